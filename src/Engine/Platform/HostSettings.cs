@@ -1,0 +1,34 @@
+namespace Engine.Platform;
+
+/// <summary>The application facts a host runs with; every folder is a setting so each run can have its own.</summary>
+public sealed record HostSettings
+{
+    public required string BuiltInDataPath { get; init; }
+    public required string PersistentDataPath { get; init; }
+    public required string TemporaryCachePath { get; init; }
+    public required string DataPath { get; init; }
+    /// <summary>Folder of the packaged text resources.</summary>
+    public required string ResourcesPath { get; init; }
+    public RuntimePlatform Platform { get; init; } = DefaultPlatform();
+    public bool IsEditor { get; init; }
+    public NetworkReachability Reachability { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    public int ScreenWidth { get; init; } = 960;
+    public int ScreenHeight { get; init; } = 600;
+    /// <summary>Seed of the random integers; none draws a fresh seed.</summary>
+    public int? RandomSeed { get; init; }
+
+    /// <summary>Settings whose folders all lie below <paramref name="root"/>, created on demand.</summary>
+    public static HostSettings UnderRoot(string root) => new()
+    {
+        BuiltInDataPath = Path.Combine(root, "builtin"),
+        PersistentDataPath = Path.Combine(root, "persistent"),
+        TemporaryCachePath = Path.Combine(root, "cache"),
+        DataPath = Path.Combine(root, "data"),
+        ResourcesPath = Path.Combine(root, "resources"),
+    };
+
+    private static RuntimePlatform DefaultPlatform() =>
+        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
+        : OperatingSystem.IsMacOS() ? RuntimePlatform.MacPlayer
+        : RuntimePlatform.LinuxPlayer;
+}

@@ -1,0 +1,24 @@
+using Engine.Platform;
+
+namespace Engine.Resources;
+
+/// <summary>Text resources packaged with the application, looked up by name in the resources folder.</summary>
+public static class PackagedResources
+{
+    private static readonly string[] Extensions = [".json", ".txt", ""];
+
+    /// <summary>The text of resource <paramref name="name"/>, or null when the application has none.</summary>
+    public static string? LoadText(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains(".."))
+            return null;
+        foreach (var extension in Extensions)
+        {
+            var path = Path.Combine(AppFacts.ResourcesPath, name + extension);
+            if (File.Exists(path))
+                return File.ReadAllText(path);
+        }
+        return null;
+    }
+}
