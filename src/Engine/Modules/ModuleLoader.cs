@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Reflection.Metadata;
 using System.Reflection.PortableExecutable;
+using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using System.Security.Cryptography;
 
@@ -14,6 +15,9 @@ public static class ModuleLoader
     private static readonly object Gate = new();
     private static readonly Dictionary<string, HotModule> HotModules = new(StringComparer.Ordinal);
     private static readonly HotModuleContext Context = new(FindHotModule);
+
+    // The listing must be watching loads before the first hot module arrives, or its place would be a guess.
+    static ModuleLoader() => RuntimeHelpers.RunClassConstructor(typeof(LoadedModules).TypeHandle);
 
     /// <summary>The modules of the process in load order, hot modules included.</summary>
     public static IReadOnlyList<Assembly> InLoadOrder() => LoadedModules.InLoadOrder();
