@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine.Frames;
 using Engine.Hosting;
 using Engine.Platform;
 using first_scene_common.framework_hotfix;
@@ -16,11 +15,6 @@ public static class HubPassBench
     private const int Frames = 20_000;
     private const int Batches = 9;
 
-    private sealed class DirectGui : IGuiDriver
-    {
-        public void RunPasses(Action drawComponents) => drawComponents();
-    }
-
     private sealed class Counter
     {
         public long Count;
@@ -33,7 +27,7 @@ public static class HubPassBench
         var root = Path.Combine(Path.GetTempPath(), "hub-bench-" + Guid.NewGuid().ToString("N")[..8]);
         try
         {
-            using var host = new HeadlessHost(HostSettings.UnderRoot(root), new DirectGui());
+            using var host = new HeadlessHost(HostSettings.UnderRoot(root));
             var hub = MyEventObject.instance;
             var baseline = BytesPerFrame(host);
 
