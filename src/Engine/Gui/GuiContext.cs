@@ -11,7 +11,7 @@ internal sealed class GuiContext
 {
     private const float WheelStep = 48;
 
-    private static readonly GuiColour BoxFill = new(0.1f, 0.1f, 0.12f, 0.85f);
+    private static readonly GuiColour BoxFill = new(0.17f, 0.18f, 0.23f, 0.9f);
     private static readonly GuiColour ButtonFill = new(0.3f, 0.3f, 0.36f, 1f);
     private static readonly GuiColour ButtonHover = new(0.42f, 0.42f, 0.5f, 1f);
     private static readonly GuiColour ButtonHeld = new(0.2f, 0.2f, 0.26f, 1f);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Gui;
 using Engine.Platform;
 
@@ -16,4 +17,22 @@ public sealed class HeadlessHost : EngineHost
 
     /// <summary>What the last GUI pass drew; feed pointer input here.</summary>
     public RecordingGuiBackend Gui { get; }
+
+    /// <summary>Runs frames paced at <paramref name="framesPerSecond"/> until the limit or the application quits.</summary>
+    /// <returns>The number of frames run.</returns>
+    public int Run(RunLimit limit, int framesPerSecond = 60)
+    {
+        var clock = Stopwatch.StartNew();
+        var frameTime = TimeSpan.FromSeconds(1.0 / framesPerSecond);
+        var frames = 0;
+        while (!Frames.HasQuit && !limit.IsReached(frames, clock.Elapsed))
+        {
+            Frames.RunFrame();
+            frames++;
+            var wait = frameTime * frames - clock.Elapsed;
+            if (wait > TimeSpan.Zero)
+                Thread.Sleep(wait);
+        }
+        return frames;
+    }
 }

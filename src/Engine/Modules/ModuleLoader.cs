@@ -40,10 +40,10 @@ public static class ModuleLoader
                     return loaded.Assembly;
                 throw new ModuleLoadException("module " + name + " is already loaded from other bytes");
             }
-            if (ApplicationModule(name) is { } own)
+            if (ApplicationModuleFile(name) is { } ownFile)
             {
-                if (FileDigest(own) is { } ownDigest && ownDigest.AsSpan().SequenceEqual(digest))
-                    return own;
+                if (FileDigest(ownFile) is { } ownDigest && ownDigest.AsSpan().SequenceEqual(digest))
+                    return AssemblyLoadContext.Default.LoadFromAssemblyName(new AssemblyName(name));
                 throw new ModuleLoadException("module " + name + " is part of the application and cannot be replaced");
             }
             Assembly assembly;
@@ -88,21 +88,32 @@ public static class ModuleLoader
         }
     }
 
-    private static Assembly? ApplicationModule(string name)
+    /// <summary>
+    /// The file of the application's module <paramref name="name"/>, loaded or not yet: a hot copy of it would
+    /// split its types and static state in two. Null when the application has no such module, empty when
+    /// the module has no file of its own.
+    /// </summary>
+    private static string? ApplicationModuleFile(string name)
     {
         foreach (var assembly in AssemblyLoadContext.Default.Assemblies)
         {
             if (assembly.GetName().Name == name)
-                return assembly;
+                return assembly.Location;
+        }
+        var platform = AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES") as string ?? "";
+        foreach (var path in platform.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (Path.GetFileNameWithoutExtension(path) == name)
+                return path;
         }
         return null;
     }
 
-    private static byte[]? FileDigest(Assembly assembly)
+    private static byte[]? FileDigest(string path)
     {
         try
         {
-            return assembly.Location.Length == 0 ? null : SHA256.HashData(File.ReadAllBytes(assembly.Location));
+            return path.Length == 0 ? null : SHA256.HashData(File.ReadAllBytes(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

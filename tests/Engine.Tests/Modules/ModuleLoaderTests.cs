@@ -88,14 +88,16 @@ public sealed class ModuleLoaderTests
         Assert.True(error.Message.StartsWith("not a .NET module", StringComparison.Ordinal), what + ": " + error.Message);
     }
 
-    [Fact]
-    public void Module_named_like_an_application_module_cannot_replace_it()
+    [Theory]
+    [InlineData("Engine")]
+    [InlineData("System.Xml.XDocument")]
+    public void Module_named_like_an_application_module_cannot_replace_it(string name)
     {
-        var image = ModuleCompiler.Compile("Engine", "public class Impostor {}");
+        var image = ModuleCompiler.Compile(name, "public class Impostor {}");
 
         var error = Assert.Throws<ModuleLoadException>(() => ModuleLoader.Load(image));
 
-        Assert.Equal("module Engine is part of the application and cannot be replaced", error.Message);
+        Assert.Equal("module " + name + " is part of the application and cannot be replaced", error.Message);
     }
 
     [Fact]

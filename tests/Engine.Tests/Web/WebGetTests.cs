@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Engine.Threading;
 using Engine.Web;
 using Tests.Shared;
@@ -52,6 +55,18 @@ public sealed class WebGetTests : IDisposable
         Assert.NotNull(get.Error);
     }
 
+    [Fact]
+    public void Body_cut_short_is_a_data_processing_error_with_the_status()
+    {
+        using var listener = new CutBodyServer("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nhello");
+
+        var get = Get(listener.Url);
+
+        Assert.Equal(WebResult.DataProcessingError, get.Result);
+        Assert.Equal(200, get.StatusCode);
+        Assert.Empty(get.Bytes);
+    }
+
     [Theory]
     [InlineData("ftp://127.0.0.1/a.txt")]
     [InlineData("file:///etc/hostname")]
@@ -91,5 +106,36 @@ public sealed class WebGetTests : IDisposable
         get.Send();
 
         Assert.Throws<InvalidOperationException>(() => get.Send());
+    }
+
+    /// <summary>Answers one connection with a fixed text, then closes it.</summary>
+    private sealed class CutBodyServer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+
+        public CutBodyServer(string answer)
+        {
+            _listener.Start();
+            Url = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/cut";
+            _ = Task.Run(async () =>
+            {
+                using var client = await _listener.AcceptTcpClientAsync();
+                var stream = client.GetStream();
+                var buffer = new byte[4096];
+                var read = 0;
+                while (read < buffer.Length && !Encoding.ASCII.GetString(buffer, 0, read).Contains("\r\n\r\n"))
+                {
+                    var n = await stream.ReadAsync(buffer.AsMemory(read)).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+                    if (n == 0)
+                        return;
+                    read += n;
+                }
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(answer));
+            });
+        }
+
+        public string Url { get; }
+
+        public void Dispose() => _listener.Stop();
     }
 }
