@@ -26,15 +26,15 @@ public static class Program
     private static int RunHeadless(PlayerOptions options)
     {
         using var host = new HeadlessHost(options.ToHostSettings());
-        PlaceholderScene.Build();
+        FirstSceneSetup.Build();
         host.Run(options.Limit);
         return 0;
     }
 
     private static int RunWindow(PlayerOptions options)
     {
-        using var host = new WindowHost(options.ToHostSettings(), PlaceholderScene.Title);
-        PlaceholderScene.Build();
+        using var host = new WindowHost(options.ToHostSettings(), FirstSceneSetup.WindowTitle);
+        FirstSceneSetup.Build();
         host.Run(options.Limit, options.Screenshot);
         return 0;
     }

@@ -5,6 +5,11 @@ const string Usage = """
     usage:
       BundleTool pack <folder> <bundle-file>   pack every file below the folder into a content bundle
       BundleTool list <bundle-file>            list the assets of a content bundle with their sizes
+      BundleTool code <out-folder> --version N --min-app-version N --load-dll-config FILE
+                      --module FILE... [--meta FILE...] [--timestamp SECONDS] [--file-name NAME] [--force]
+                                               pack built modules into a code bundle named by its version
+                                               name (or NAME), write its config.txt beside it and print
+                                               its line of the code version list
     """;
 
 try
@@ -25,6 +30,11 @@ try
             }
             foreach (var name in bundle.AssetNames)
                 Console.WriteLine(name + "\t" + (bundle.LoadAsset(name)?.Bytes.Length.ToString() ?? "damaged"));
+            return 0;
+        case ["code", .. var rest]:
+            var code = CodeBundleArguments.Parse(rest);
+            var packed = CodeBundlePacker.Pack(code.Request, code.OutDir, code.FileName);
+            Console.WriteLine(packed.VersionListLine(code.Force));
             return 0;
         default:
             Console.Error.WriteLine(Usage);

@@ -32,6 +32,14 @@ public static class SceneDirector
         return ActiveScene;
     }
 
+    /// <summary>Adds a new empty scene beside the loaded ones and makes it the active scene that new objects join.</summary>
+    public static Scene LoadAdditive(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ActiveScene = NewScene(name);
+        return ActiveScene;
+    }
+
     /// <summary>Starts unloading <paramref name="scene"/>; its objects go at the start of the next frame.</summary>
     public static PendingOperation BeginUnload(Scene scene)
     {

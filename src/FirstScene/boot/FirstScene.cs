@@ -14,6 +14,7 @@ public class FirstScene : BaseFirstScene
 
     private void OnBootReport(bool useHotfixLogic, bool hotfixSuccess)
     {
+        Log.Info("FirstScene report: useHotfixLogic=" + useHotfixLogic + ", hotfixSuccess=" + hotfixSuccess);
         if (!useHotfixLogic)
             StartGame();
         else if (hotfixSuccess && !IsDestroyed)

@@ -61,6 +61,24 @@ public sealed class SceneDirectorTests : IDisposable
     }
 
     [Fact]
+    public void An_additive_scene_becomes_active_and_outlives_the_unloading_of_the_one_before()
+    {
+        var first = SceneDirector.ActiveScene;
+        var old = new SceneObject("old").AddComponent<Marker>();
+
+        var added = SceneDirector.LoadAdditive("added");
+        var fresh = new SceneObject("fresh").AddComponent<Marker>();
+        SceneDirector.BeginUnload(first);
+        _engine.RunFrames(1);
+
+        Assert.True(old.IsDestroyed);
+        Assert.False(fresh.IsDestroyed);
+        Assert.Same(added, SceneDirector.ActiveScene);
+        Assert.Same(added, fresh.Owner.Scene);
+        Assert.Equal([added], SceneDirector.LoadedScenes);
+    }
+
+    [Fact]
     public void Destroying_an_object_destroys_its_children_and_their_components_once()
     {
         var parent = new SceneObject("parent");
