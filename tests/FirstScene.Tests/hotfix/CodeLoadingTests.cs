@@ -39,18 +39,6 @@ public sealed class CodeLoadingTests : IDisposable
     private static int LoadPosition(string dllName) =>
         ModuleLoader.InLoadOrder().ToList().FindIndex(a => a.GetName().Name == dllName[..^4]);
 
-    private static string Record(string[] modules, string[]? images = null) =>
-        Newtonsoft.Json.JsonConvert.SerializeObject(new HotFixCodeInfo { version = 1, hotfixDllNames = modules, aotMetaDllNames = images ?? [] });
-
-    /// <summary>Writes the built-in bundle: its record, plus one asset per given name.</summary>
-    private void WriteBundle(string? record, params (string Name, byte[] Bytes)[] assets)
-    {
-        var all = assets.Select(a => new KeyValuePair<string, byte[]>(a.Name, a.Bytes)).ToList();
-        if (record != null)
-            all.Add(new("config.txt", System.Text.Encoding.UTF8.GetBytes(record)));
-        ContentBundleWriter.WriteFile(Path.Combine(_f.BuiltInDir, "hotfix_code"), all);
-    }
-
     private bool? LoadCode(string[]? dllNames, bool loadAotMeta = false)
     {
         bool? result = null;
@@ -65,7 +53,7 @@ public sealed class CodeLoadingTests : IDisposable
     public void Without_a_selection_every_module_of_the_record_is_loaded_in_its_order()
     {
         var m = NewModuleNames(3);
-        WriteBundle(Record([m[2], m[0], m[1]]), Asset(m[0]), Asset(m[1]), Asset(m[2]));
+        _f.WriteBundle(HotFixFixture.Record([m[2], m[0], m[1]]), Asset(m[0]), Asset(m[1]), Asset(m[2]));
 
         Assert.True(LoadCode(null));
 
@@ -77,7 +65,7 @@ public sealed class CodeLoadingTests : IDisposable
     public void A_selection_loads_its_modules_in_the_record_order_and_needs_no_asset_of_the_others()
     {
         var m = NewModuleNames(3);
-        WriteBundle(Record([m[0], m[1], m[2]]), Asset(m[0]), Asset(m[2]));
+        _f.WriteBundle(HotFixFixture.Record([m[0], m[1], m[2]]), Asset(m[0]), Asset(m[2]));
 
         Assert.True(LoadCode([m[2], "NotInTheRecord.dll", m[0]]));
 
@@ -90,7 +78,7 @@ public sealed class CodeLoadingTests : IDisposable
     public void Names_are_compared_exactly()
     {
         var m = NewModuleNames(1);
-        WriteBundle(Record([m[0]]));
+        _f.WriteBundle(HotFixFixture.Record([m[0]]));
 
         Assert.True(LoadCode([m[0].ToUpperInvariant(), m[0][..^4]]));
 
@@ -101,7 +89,7 @@ public sealed class CodeLoadingTests : IDisposable
     public void A_missing_module_asset_fails_the_load_after_the_modules_before_it()
     {
         var m = NewModuleNames(3);
-        WriteBundle(Record([m[0], m[1], m[2]]), Asset(m[0]), Asset(m[2]));
+        _f.WriteBundle(HotFixFixture.Record([m[0], m[1], m[2]]), Asset(m[0]), Asset(m[2]));
 
         Assert.False(LoadCode(null));
 
@@ -115,7 +103,7 @@ public sealed class CodeLoadingTests : IDisposable
     public void A_module_image_the_loader_rejects_is_an_exception_entry_and_a_failure()
     {
         var m = NewModuleNames(1);
-        WriteBundle(Record([m[0]]), (m[0] + ".bytes", "MZ not a module"u8.ToArray()));
+        _f.WriteBundle(HotFixFixture.Record([m[0]]), (m[0] + ".bytes", "MZ not a module"u8.ToArray()));
 
         Assert.False(LoadCode(null));
 
@@ -130,7 +118,7 @@ public sealed class CodeLoadingTests : IDisposable
     [InlineData("{\"hotfixDllNames\":")]
     public void A_bundle_without_a_readable_record_fails_with_one_error_entry(string? record)
     {
-        WriteBundle(record);
+        _f.WriteBundle(record);
 
         Assert.False(LoadCode(null));
 
@@ -143,7 +131,7 @@ public sealed class CodeLoadingTests : IDisposable
     [InlineData("{\"hotfixDllNames\":null,\"aotMetaDllNames\":null}")]
     public void A_record_without_lists_loads_nothing_and_succeeds(string record)
     {
-        WriteBundle(record);
+        _f.WriteBundle(record);
 
         Assert.True(LoadCode(null, loadAotMeta: true));
 
@@ -166,14 +154,14 @@ public sealed class CodeLoadingTests : IDisposable
     [Fact]
     public void Metadata_images_without_a_handler_must_be_present_but_go_to_nobody()
     {
-        WriteBundle(Record([], ["meta.dll"]), ("meta.dll.bytes", [1, 2, 3]));
+        _f.WriteBundle(HotFixFixture.Record([], ["meta.dll"]), ("meta.dll.bytes", [1, 2, 3]));
         Assert.True(LoadCode(null, loadAotMeta: true));
     }
 
     [Fact]
     public void A_missing_metadata_image_fails_the_load()
     {
-        WriteBundle(Record([], ["meta.dll"]));
+        _f.WriteBundle(HotFixFixture.Record([], ["meta.dll"]));
 
         Assert.False(LoadCode(null, loadAotMeta: true));
 
@@ -183,7 +171,7 @@ public sealed class CodeLoadingTests : IDisposable
     [Fact]
     public void Metadata_images_are_not_needed_unless_asked_for()
     {
-        WriteBundle(Record([], ["meta.dll"]));
+        _f.WriteBundle(HotFixFixture.Record([], ["meta.dll"]));
         Assert.True(LoadCode(null, loadAotMeta: false));
     }
 
@@ -196,7 +184,7 @@ public sealed class CodeLoadingTests : IDisposable
             got.Add(bytes);
             return true;
         };
-        WriteBundle(Record([], ["b.dll", "a.dll"]), ("a.dll.bytes", [1]), ("b.dll.bytes", [2]));
+        _f.WriteBundle(HotFixFixture.Record([], ["b.dll", "a.dll"]), ("a.dll.bytes", [1]), ("b.dll.bytes", [2]));
 
         Assert.True(LoadCode(null, loadAotMeta: true));
 
@@ -214,7 +202,7 @@ public sealed class CodeLoadingTests : IDisposable
             calls++;
             return !refuse;
         };
-        WriteBundle(Record([m[0]], ["meta.dll"]), Asset(m[0]), ("meta.dll.bytes", [7]));
+        _f.WriteBundle(HotFixFixture.Record([m[0]], ["meta.dll"]), Asset(m[0]), ("meta.dll.bytes", [7]));
 
         Assert.False(LoadCode(null, loadAotMeta: true));
         Assert.Contains(("LoadMetadataForAOTAssembly  failed: meta.dll", LogType.Error), _log.Entries);
@@ -229,7 +217,7 @@ public sealed class CodeLoadingTests : IDisposable
     public void A_handler_that_raises_is_an_exception_entry_and_a_failure()
     {
         HotFixCodeManager.loadMetadataForAOTAssemblyHandler = _ => throw new InvalidOperationException("no room");
-        WriteBundle(Record([], ["meta.dll"]), ("meta.dll.bytes", [7]));
+        _f.WriteBundle(HotFixFixture.Record([], ["meta.dll"]), ("meta.dll.bytes", [7]));
 
         Assert.False(LoadCode(null, loadAotMeta: true));
 
@@ -239,7 +227,7 @@ public sealed class CodeLoadingTests : IDisposable
     [Fact]
     public void After_a_successful_load_or_while_loading_further_loads_are_ignored()
     {
-        WriteBundle(Record([]));
+        _f.WriteBundle(HotFixFixture.Record([]));
         var calls = 0;
 
         HotFixCodeManager.LoadCode(null, false, _ => calls++);
@@ -255,7 +243,7 @@ public sealed class CodeLoadingTests : IDisposable
     [Fact]
     public void With_the_bundle_loaded_the_code_load_calls_back_within_the_call()
     {
-        WriteBundle(Record([]));
+        _f.WriteBundle(HotFixFixture.Record([]));
         bool? loaded = null;
         HotFixCodeManager.LoadBundle(ok => loaded = ok);
         _f.Engine.RunUntil(() => loaded != null);
@@ -269,7 +257,7 @@ public sealed class CodeLoadingTests : IDisposable
     [Fact]
     public void A_loaded_bundle_is_reused_until_it_is_unloaded()
     {
-        WriteBundle(Record([]), ("note.txt", "kept"u8.ToArray()));
+        _f.WriteBundle(HotFixFixture.Record([]), ("note.txt", "kept"u8.ToArray()));
         bool? first = null;
         HotFixCodeManager.LoadBundle(ok => first = ok);
         _f.Engine.RunUntil(() => first != null);

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine.Content;
 using first_scene_common.framework_hotfix;
 using Tests.Shared;
 
@@ -24,6 +25,19 @@ public sealed class HotFixFixture : IDisposable
 
     public void WriteBuiltInRecord(int version, long timestamp) =>
         WriteBuiltInRecord("{\"version\":" + version + ",\"build_timestamp\":" + timestamp + "}");
+
+    /// <summary>The text of a bundle record listing <paramref name="modules"/> and <paramref name="images"/>.</summary>
+    public static string Record(string[] modules, string[]? images = null) =>
+        Newtonsoft.Json.JsonConvert.SerializeObject(new HotFixCodeInfo { version = 1, hotfixDllNames = modules, aotMetaDllNames = images ?? [] });
+
+    /// <summary>Writes the built-in bundle: its record when given, plus the given assets.</summary>
+    public void WriteBundle(string? record, params (string Name, byte[] Bytes)[] assets)
+    {
+        var all = assets.Select(a => new KeyValuePair<string, byte[]>(a.Name, a.Bytes)).ToList();
+        if (record != null)
+            all.Add(new("config.txt", System.Text.Encoding.UTF8.GetBytes(record)));
+        ContentBundleWriter.WriteFile(Path.Combine(BuiltInDir, "hotfix_code"), all);
+    }
 
     /// <summary>Writes a downloaded bundle under its version name and returns that name.</summary>
     public string WriteCachedBundle(int version, long timestamp, string contents = "bundle", bool upperCaseDigest = false)
