@@ -1,0 +1,84 @@
+using System.Security.Cryptography;
+using Engine.Content;
+using Tests.Shared;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The folders of one Player run in a temporary folder: the sample's resources and built-in data, copied from
+/// the Player's build output so a test may change them, and an empty persistent-data folder.
+/// </summary>
+public sealed class PlayerApp : IDisposable
+{
+    private readonly TempFolder _folder = new("player");
+
+    public PlayerApp()
+    {
+        CopyTree(Path.Combine(PlayerProcess.PlayerDir, "resources"), ResourcesDir);
+        CopyTree(Path.Combine(PlayerProcess.PlayerDir, "builtin"), BuiltInDir);
+        Directory.CreateDirectory(PersistentDir);
+    }
+
+    public string ResourcesDir => _folder["resources"];
+    public string BuiltInDir => _folder["builtin"];
+    public string PersistentDir => _folder["persistent"];
+    public string Root => _folder.Path;
+
+    public string BuiltInCodeDir => Path.Combine(BuiltInDir, "hotfix_code");
+    public string BuiltInBundle => Path.Combine(BuiltInCodeDir, "hotfix_code");
+    public string BuiltInRecord => Path.Combine(BuiltInCodeDir, "config.txt");
+    public string CacheDir => Path.Combine(PersistentDir, "hotfix_code");
+
+    public void SwitchHotUpdate(bool on) =>
+        File.WriteAllText(Path.Combine(ResourcesDir, "switch_config.json"), "{\"isEnableHotFix\":" + (on ? "true" : "false") + "}");
+
+    /// <summary>Rewrites the built-in bundle, keeping its record and modules but changing or removing other assets.</summary>
+    public void RewriteBuiltInBundle(IReadOnlyDictionary<string, byte[]?> changes)
+    {
+        var bundle = ContentBundle.LoadFromFile(BuiltInBundle)!;
+        var assets = bundle.AssetNames.ToDictionary(n => n, n => bundle.LoadAsset(n)!.Bytes);
+        bundle.Unload();
+        foreach (var (name, bytes) in changes)
+        {
+            if (bytes == null)
+                assets.Remove(name);
+            else
+                assets[name] = bytes;
+        }
+        ContentBundleWriter.WriteFile(BuiltInBundle, assets);
+    }
+
+    /// <summary>Puts a copy of the built-in bundle into the cache folder as a downloaded bundle of <paramref name="version"/>.</summary>
+    public string DownloadBuiltInBundleAs(int version, long timestamp)
+    {
+        var bytes = File.ReadAllBytes(BuiltInBundle);
+        var name = version + "_100_" + timestamp + "_" + bytes.Length + "_" + Convert.ToHexStringLower(MD5.HashData(bytes));
+        Directory.CreateDirectory(CacheDir);
+        File.WriteAllBytes(Path.Combine(CacheDir, name), bytes);
+        return name;
+    }
+
+    public string[] CachedFiles() =>
+        Directory.Exists(CacheDir) ? [.. Directory.GetFiles(CacheDir).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal)] : [];
+
+    /// <summary>Runs the Player headless on these folders for a bounded number of frames.</summary>
+    public PlayerRun RunHeadless(IReadOnlyDictionary<string, string>? environment = null) =>
+        PlayerProcess.Run([.. FolderArguments, "--headless", "--frames", "120"], environment);
+
+    public IEnumerable<string> FolderArguments =>
+        ["--builtin-data", BuiltInDir, "--resources", ResourcesDir, "--persistent-data", PersistentDir];
+
+    public void Dispose() => _folder.Dispose();
+
+    private static void CopyTree(string from, string to)
+    {
+        if (!Directory.Exists(from))
+            throw new DirectoryNotFoundException("the Player's build output lacks " + from);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace EndToEnd.Tests;
+
+/// <summary>What one run of the Player wrote and how it ended.</summary>
+public sealed record PlayerRun(int ExitCode, IReadOnlyList<string> Lines, string Errors)
+{
+    /// <summary>The log entries of the run, as the Player echoes them ("[Info] text").</summary>
+    public IEnumerable<string> Entries(string type) =>
+        Lines.Where(l => l.StartsWith("[" + type + "] ", StringComparison.Ordinal)).Select(l => l[(type.Length + 3)..]);
+
+    public override string ToString() => string.Join(Environment.NewLine, Lines) + Environment.NewLine + Errors;
+}
+
+/// <summary>Runs the built Player as a process of its own and collects its output.</summary>
+public static class PlayerProcess
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    /// <summary>The Player's entry module in its build output, next to the sample application its build packed.</summary>
+    public static string PlayerPath { get; } =
+        typeof(PlayerProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "PlayerPath").Value!;
+
+    public static string PlayerDir => Path.GetDirectoryName(PlayerPath)!;
+
+    /// <summary>Runs the Player with <paramref name="args"/>; a run that outlives the time-out is ended and fails.</summary>
+    public static PlayerRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? launcher = null)
+    {
+        var info = new ProcessStartInfo(launcher ?? Dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (launcher != null)
+            info.ArgumentList.Add(Dotnet);
+        info.ArgumentList.Add(PlayerPath);
+        foreach (var arg in args)
+            info.ArgumentList.Add(arg);
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+            info.Environment[key] = value;
+
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the Player did not end within " + Timeout);
+        }
+        process.WaitForExit();
+        var lines = output.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        return new PlayerRun(process.ExitCode, lines, errors.GetAwaiter().GetResult());
+    }
+
+    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+}
