@@ -24,17 +24,25 @@ public static class PlayerProcess
 
     public static string PlayerDir => Path.GetDirectoryName(PlayerPath)!;
 
-    /// <summary>Runs the Player with <paramref name="args"/>; a run that outlives the time-out is ended and fails.</summary>
-    public static PlayerRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null, string? launcher = null)
+    /// <summary>
+    /// Runs the Player with <paramref name="args"/>, behind <paramref name="launcher"/> (a program and its arguments)
+    /// when one is given; a run that outlives the time-out is ended and fails.
+    /// </summary>
+    public static PlayerRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null,
+        IReadOnlyList<string>? launcher = null)
     {
-        var info = new ProcessStartInfo(launcher ?? Dotnet)
+        var info = new ProcessStartInfo(launcher?[0] ?? Dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
         if (launcher != null)
+        {
+            foreach (var arg in launcher.Skip(1))
+                info.ArgumentList.Add(arg);
             info.ArgumentList.Add(Dotnet);
+        }
         info.ArgumentList.Add(PlayerPath);
         foreach (var arg in args)
             info.ArgumentList.Add(arg);

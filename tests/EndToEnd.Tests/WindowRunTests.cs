@@ -1,0 +1,53 @@
+using Raylib_cs;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+public sealed class WindowRunTests : IDisposable
+{
+    // The board of the sample game: nine cells of 96 by 96 pixels, all of one fill colour while nobody has played.
+    private const int BoardPixels = 9 * 96 * 96;
+
+    private readonly PlayerApp _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void In_a_window_under_Xvfb_the_screenshot_shows_the_sample_game()
+    {
+        var shot = Path.Combine(_app.Root, "window.png");
+
+        var run = PlayerProcess.Run([.. _app.FolderArguments, "--seconds", "3", "--screenshot", shot],
+            launcher: ["xvfb-run", "-a", "-s", "-screen 0 1280x800x24"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("StartScene.Start: game started, code bundle version 1 (built-in)", run.Entries("Info"));
+        var colours = ColourCounts(shot);
+        Assert.True(colours.Count > 2, "the screenshot is nearly flat");
+        var (background, _) = colours.MaxBy(c => c.Value);
+        Assert.Contains(colours, c => !c.Key.Equals(background) && c.Value >= BoardPixels);
+    }
+
+    private static Dictionary<Color, int> ColourCounts(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0, "the screenshot cannot be read");
+            var counts = new Dictionary<Color, int>();
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var colour = Raylib.GetImageColor(image, x, y);
+                    counts[colour] = counts.GetValueOrDefault(colour) + 1;
+                }
+            }
+            return counts;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
