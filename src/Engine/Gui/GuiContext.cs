@@ -92,30 +92,22 @@ internal sealed class GuiContext
 
     public void Label(string text)
     {
-        var style = Skin.Label;
-        var block = _texts.Get(text ?? string.Empty, Math.Max(1, style.FontSize));
-        var rect = Place(style, block, expand: false);
-        _backend.Widget(WidgetKind.Label, text, rect);
-        DrawText(block, rect, style, GuiColour.White);
+        var (block, rect) = Lay(WidgetKind.Label, Skin.Label, text);
+        DrawText(block, rect, Skin.Label);
     }
 
     public void Box(string text)
     {
-        var style = Skin.Box;
-        var block = _texts.Get(text ?? string.Empty, Math.Max(1, style.FontSize));
-        var rect = Place(style, block, expand: false);
-        _backend.Widget(WidgetKind.Box, text, rect);
+        var (block, rect) = Lay(WidgetKind.Box, Skin.Box, text);
         Fill(rect, BoxFill);
-        DrawText(block, rect, style, GuiColour.White);
+        DrawText(block, rect, Skin.Box);
     }
 
     /// <summary>True in the pass in which the pointer is released over the button it was pressed on.</summary>
     public bool Button(string text)
     {
         var style = Skin.Button;
-        var block = _texts.Get(text ?? string.Empty, Math.Max(1, style.FontSize));
-        var rect = Place(style, block, expand: false);
-        _backend.Widget(WidgetKind.Button, text, rect);
+        var (block, rect) = Lay(WidgetKind.Button, style, text);
         var id = ++_controlCount;
         if (_pointer.Pressed && Hits(rect, _pointer.PressedAt))
             _active = id;
@@ -127,7 +119,7 @@ internal sealed class GuiContext
         }
         var fill = _active == id ? ButtonHeld : Hits(rect, _pointer.Position) ? ButtonHover : ButtonFill;
         Fill(rect, fill);
-        DrawText(block, rect, style, GuiColour.White);
+        DrawText(block, rect, style);
         return clicked;
     }
 
@@ -200,15 +192,17 @@ internal sealed class GuiContext
         _groups[_depth++].Reset(kind, room.X, room.Y, room.Width, room.Height, maxWidth, maxHeight);
     }
 
-    private GuiRect Place(WidgetStyle style, TextBlock block, bool expand)
+    /// <summary>Measures a text widget, places it at its natural or fixed size and reports it to the backend.</summary>
+    private (TextBlock Block, GuiRect Rect) Lay(WidgetKind kind, WidgetStyle style, string? text)
     {
+        var block = _texts.Get(text ?? string.Empty, Math.Max(1, style.FontSize));
         var slot = Top.NextSlot();
-        var width = style.FixedWidth > 0 ? style.FixedWidth
-            : expand && float.IsFinite(slot.Width) ? Math.Max(0, slot.Width)
-            : block.Width + 2 * style.Padding;
+        var width = style.FixedWidth > 0 ? style.FixedWidth : block.Width + 2 * style.Padding;
         var height = style.FixedHeight > 0 ? style.FixedHeight : block.Height + 2 * style.Padding;
         Top.Advance(width, height);
-        return new GuiRect(slot.X, slot.Y, width, height);
+        var rect = new GuiRect(slot.X, slot.Y, width, height);
+        _backend.Widget(kind, text, rect);
+        return (block, rect);
     }
 
     private bool Hits(GuiRect rect, Vector2 point) => rect.Contains(point) && _clip.Contains(point);
@@ -221,14 +215,14 @@ internal sealed class GuiContext
 
     private void Fill(GuiRect rect, GuiColour colour)
     {
-        if (rect.Intersect(_clip).Width > 0 && rect.Intersect(_clip).Height > 0)
+        var visible = rect.Intersect(_clip);
+        if (visible.Width > 0 && visible.Height > 0)
             _backend.FillRect(rect, colour.Times(Colour));
     }
 
     /// <summary>Draws the lines of <paramref name="block"/> that fall inside the clip, aligned as the style says.</summary>
-    private void DrawText(TextBlock block, GuiRect rect, WidgetStyle style, GuiColour colour)
+    private void DrawText(TextBlock block, GuiRect rect, WidgetStyle style)
     {
-        var tint = colour.Times(Colour);
         var inner = new GuiRect(rect.X + style.Padding, rect.Y + style.Padding, rect.Width - 2 * style.Padding, rect.Height - 2 * style.Padding);
         var row = (int)style.Alignment / 3;
         var column = (int)style.Alignment % 3;
@@ -238,7 +232,7 @@ internal sealed class GuiContext
         for (var i = first; i <= last; i++)
         {
             var x = inner.X + column * (inner.Width - block.Widths[i]) / 2;
-            _backend.DrawLine(block.Lines[i], x, top + i * block.LineHeight, block.FontSize, tint);
+            _backend.DrawLine(block.Lines[i], x, top + i * block.LineHeight, block.FontSize, Colour);
         }
     }
 
