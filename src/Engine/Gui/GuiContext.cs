@@ -126,6 +126,8 @@ internal sealed class GuiContext
     /// <summary>Opens a scroll view filling the room left in its group; returns the scroll position after this pass's input.</summary>
     public Vector2 BeginScrollView(Vector2 position, bool alwaysShowHorizontal, bool alwaysShowVertical)
     {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
+            position = Vector2.Zero;
         if (_scrollViewCount == _scrollViews.Count)
             _scrollViews.Add(new ScrollViewState());
         var view = _scrollViews[_scrollViewCount++];
@@ -227,8 +229,8 @@ internal sealed class GuiContext
         var row = (int)style.Alignment / 3;
         var column = (int)style.Alignment % 3;
         var top = inner.Y + row * (inner.Height - block.Height) / 2;
-        var first = Math.Max(0, (int)((_clip.Y - top) / block.LineHeight));
-        var last = Math.Min(block.Lines.Length - 1, (int)((_clip.Bottom - top) / block.LineHeight));
+        var first = (int)Math.Clamp(MathF.Floor((_clip.Y - top) / block.LineHeight), 0, block.Lines.Length);
+        var last = (int)Math.Clamp(MathF.Floor((_clip.Bottom - top) / block.LineHeight), -1, block.Lines.Length - 1);
         for (var i = first; i <= last; i++)
         {
             var x = inner.X + column * (inner.Width - block.Widths[i]) / 2;
