@@ -163,7 +163,7 @@ public sealed class LogHandlerCaptureTests : IDisposable
         Assert.Null(handler.ConsoleText);
 
         Log.Write("abcdef", "at A", LogType.Exception);
-        Assert.Equal("abc\ndef\n\nat \nA", handler.ConsoleText);
+        Assert.Equal("abc\ndef\nat \nA", handler.ConsoleText);
         handler.showException();
 
         Assert.Equal("abcdef", handler.ConsoleText);
