@@ -107,5 +107,4 @@ public sealed class SimpleLangManagerTests
         _manager.Init("""{"ChineseSimplified": {"a": "b"}}""");
         Assert.Throws<ArgumentNullException>(() => _manager.Get(null!));
     }
-
 }
