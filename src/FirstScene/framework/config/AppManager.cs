@@ -20,8 +20,9 @@ public static class AppManager
     {
         webServerInfos ??= PackagedRecord.ReadRequired<Hashtable>("webserver")
             ?? throw PackagedRecord.NullRecord("webserver");
-        return Convert.ToString(webServerInfos["url"], CultureInfo.InvariantCulture)
+        var url = webServerInfos["url"]
             ?? throw new InvalidOperationException("packaged resource \"webserver\" has no \"url\"");
+        return Convert.ToString(url, CultureInfo.InvariantCulture)!;
     }
 
     internal static void ResetForTests()

@@ -13,7 +13,6 @@ public static class StartupFacts
             Log.Info("app name: " + AppManager.GetAppInfo()?.GetAppName());
             Log.Info("build version: " + VersionEx.version + " (" + VersionEx.compile_type + ", build " + VersionEx.build_number + ")");
             Log.Info("hot update: " + (SwitchConfig.isEnableHotFix ? "on" : "off"));
-            Log.Info("web server: " + AppManager.GetWebServerHost(null));
         }
         catch (Exception e)
         {
