@@ -1,39 +1,28 @@
-using Engine.Frames;
-using Engine.Hosting;
-using Engine.Platform;
 using first_scene_common.framework_hotfix;
 using Tests.Shared;
 
 namespace FirstScene.Tests.framework.events;
 
-/// <summary>A headless engine that runs GUI passes and, as an editor, gizmo passes, with fresh feature switches.</summary>
+/// <summary>A test engine running as an editor, so gizmo passes run too, with fresh feature switches.</summary>
 public sealed class HubEngine : IDisposable
 {
-    private sealed class DirectGui : IGuiDriver
-    {
-        public void RunPasses(Action drawComponents) => drawComponents();
-    }
+    private readonly TestEngine _engine;
 
-    private readonly TempFolder _folder = new("hub");
-
-    public HubEngine(bool editor = true)
+    public HubEngine()
     {
-        var settings = HostSettings.UnderRoot(_folder.Path) with { IsEditor = editor, RandomSeed = 1 };
-        Directory.CreateDirectory(settings.ResourcesPath);
-        ResourcesPath = settings.ResourcesPath;
         SwitchConfig.Reset();
-        Host = new HeadlessHost(settings, new DirectGui());
+        _engine = new TestEngine(s => s with { IsEditor = true });
+        Directory.CreateDirectory(ResourcesPath);
     }
 
-    public HeadlessHost Host { get; }
-    public string ResourcesPath { get; }
+    public Engine.Hosting.HeadlessHost Host => _engine.Host;
+    public string ResourcesPath => _engine.Settings.ResourcesPath;
 
-    public void RunFrames(int n) => Host.RunFrames(n);
+    public void RunFrames(int n) => _engine.RunFrames(n);
 
     public void Dispose()
     {
-        Host.Dispose();
+        _engine.Dispose();
         SwitchConfig.Reset();
-        _folder.Dispose();
     }
 }

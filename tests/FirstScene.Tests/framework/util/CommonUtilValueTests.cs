@@ -19,7 +19,7 @@ public sealed class CommonUtilValueTests
     [Fact]
     public void Float_colours_multiply_each_byte_by_the_nearest_single_to_one_255th()
     {
-        Assert.Equal(new FloatColor(1f, 1f, 1f, 1f), CommonUtil.toColor(-1));
+        Assert.Equal(new GuiColour(1f, 1f, 1f, 1f), CommonUtil.toColor(-1));
         var c = CommonUtil.toColor(0xFE800000u);
         Assert.Equal(0.99607849f, c.R);
         Assert.NotEqual(254f / 255f, c.R);
