@@ -1,5 +1,7 @@
+using System.Numerics;
 using System.Text;
 using Engine.Diagnostics;
+using Engine.Gui;
 using Engine.Platform;
 using Engine.Scenes;
 
@@ -18,6 +20,9 @@ public class LogHandler : Component
     public string errorFileName = "error.txt";
     public string exceptionFileName = "exception.txt";
 
+    private static readonly GuiColour ConsoleColour = new(1f, 0.92156863f, 0.015686275f, 1f);
+
+    private Vector2 scrollPosition;
     private string? _log;
     private string? exceptionFilePath;
 
@@ -61,6 +66,64 @@ public class LogHandler : Component
     protected override void OnStart() => Init();
 
     protected override void OnDestroyed() => EnableCatchLog(false);
+
+    /// <summary>Draws the console centred on the screen; the colour and the scrollbar sizes stay set for later drawing.</summary>
+    protected override void OnGui()
+    {
+        if (Disabled || !showGUI)
+            return;
+        Ui.Colour = ConsoleColour;
+        var text = _log;
+        if (text == null)
+            return;
+
+        var skin = Ui.Skin;
+        var boxFontSize = skin.Box.FontSize;
+        var boxAlignment = skin.Box.Alignment;
+        var buttonFontSize = skin.Button.FontSize;
+        skin.Box.FontSize = fontSize;
+        skin.Button.FontSize = fontSize;
+        skin.Box.Alignment = TextAlignment.MiddleLeft;
+        skin.VerticalBar.FixedWidth = 40;
+        skin.VerticalThumb.FixedWidth = 40;
+        skin.VerticalBar.FixedHeight = 40;
+        skin.VerticalThumb.FixedHeight = 40;
+        skin.HorizontalBar.FixedWidth = 40;
+        skin.HorizontalThumb.FixedWidth = 40;
+        skin.HorizontalBar.FixedHeight = 40;
+        skin.HorizontalThumb.FixedHeight = 40;
+        try
+        {
+            DrawConsole(text, AppFacts.ScreenWidth, AppFacts.ScreenHeight);
+        }
+        finally
+        {
+            skin.Box.Alignment = boxAlignment;
+            skin.Box.FontSize = boxFontSize;
+            skin.Button.FontSize = buttonFontSize;
+        }
+    }
+
+    private void DrawConsole(string text, float width, float height)
+    {
+        Ui.BeginRow();
+        Ui.Space((1 - widthRatio) * width * 0.5f);
+        Ui.BeginColumn();
+        Ui.Space((1 - heightRatio) * height * 0.5f);
+        Ui.BeginColumn(widthRatio * width, heightRatio * height);
+        Ui.BeginRow();
+        if (Ui.Button("close"))
+            _log = null;
+        if (Ui.Button("disable show"))
+            EnableCatchLog(false);
+        Ui.EndRow();
+        scrollPosition = Ui.BeginScrollView(scrollPosition, true, true);
+        Ui.Box(text);
+        Ui.EndScrollView();
+        Ui.EndColumn();
+        Ui.EndColumn();
+        Ui.EndRow();
+    }
 
     private void HandleLog(string? log, string? stackTrace, LogType type)
     {
