@@ -31,6 +31,18 @@ public sealed class LogHandlerConsoleTests : IDisposable
         protected override void OnGui() => Seen?.Invoke(Ui.Colour);
     }
 
+    /// <summary>Draws a tall column, as a game scene would, before the console draws.</summary>
+    private sealed class TallScene : Component
+    {
+        protected override void OnGui()
+        {
+            Ui.BeginColumn();
+            Ui.Space(400);
+            Ui.Label("scene");
+            Ui.EndColumn();
+        }
+    }
+
     private LogHandler StartedConsole(Action<LogHandler>? configure = null)
     {
         var owner = new SceneObject("log");
@@ -48,6 +60,7 @@ public sealed class LogHandlerConsoleTests : IDisposable
     [Fact]
     public void An_exception_shows_the_console_centred_with_its_two_buttons_above_the_text()
     {
+        new SceneObject("scene").AddComponent<TallScene>();
         var skin = Ui.Skin;
         var (boxSize, boxAlignment, buttonSize) = (skin.Box.FontSize, skin.Box.Alignment, skin.Button.FontSize);
         StartedConsole(h => h.fontSize = 24);
