@@ -61,6 +61,7 @@ public sealed class CommonUtilJsonTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1]")]
     [InlineData("{\"count\":\"many\"}")]
+    [InlineData("")]
     public void Unreadable_json_gives_the_default_and_one_exception_entry(string text)
     {
         var path = _dir["bad.json"];
