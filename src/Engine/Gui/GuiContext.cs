@@ -29,6 +29,7 @@ internal sealed class GuiContext
     private int _active;
     private PointerInput _pointer;
     private GuiRect _clip;
+    private GuiRect _screen;
 
     public GuiContext(IGuiBackend backend)
     {
@@ -49,14 +50,25 @@ internal sealed class GuiContext
     {
         _pointer = _backend.BeginPass();
         Colour = GuiColour.White;
-        _clip = new GuiRect(0, 0, _backend.ScreenWidth, _backend.ScreenHeight);
-        _backend.SetClip(_clip);
-        _depth = 0;
+        _screen = new GuiRect(0, 0, _backend.ScreenWidth, _backend.ScreenHeight);
         _scrollViewCount = 0;
         _controlCount = 0;
         _openScrollViews.Clear();
-        Push(GroupKind.Root, _clip, float.PositiveInfinity, float.PositiveInfinity);
+        BeginHook();
         InPass = true;
+    }
+
+    /// <summary>
+    /// Gives the next GUI hook a layout of its own from the screen's top-left corner, so that one
+    /// component's widgets do not push another's; what the previous hook left open is closed.
+    /// </summary>
+    public void BeginHook()
+    {
+        while (_openScrollViews.Count > 0)
+            EndScrollView();
+        SetClip(_screen);
+        _depth = 0;
+        Push(GroupKind.Root, _screen, float.PositiveInfinity, float.PositiveInfinity);
     }
 
     /// <summary>Ends the pass; groups and scroll views left open by a failing hook are closed here.</summary>
