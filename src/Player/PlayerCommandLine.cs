@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using System.CommandLine.Help;
 using Engine.Diagnostics;
 
@@ -23,14 +24,15 @@ internal static class PlayerCommandLine
         var screenshot = new Option<string?>("--screenshot") { Description = "Write the last frame to this PNG file", HelpName = "FILE" };
         var logLevel = new Option<string>("--log-level") { Description = "Lowest log level echoed to standard output", DefaultValueFactory = _ => "info" };
         logLevel.AcceptOnlyFromAmong(LogLevels);
+        // Validators also run for values that did not convert; those already carry the parser's error.
         frames.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 1)
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, CultureInfo.InvariantCulture, out var n) && n < 1)
                 r.AddError("--frames must be at least 1");
         });
         seconds.Validators.Add(r =>
         {
-            if (r.GetValueOrDefault<double?>() is { } s && !(s > 0 && double.IsFinite(s)))
+            if (r.Tokens.Count == 1 && double.TryParse(r.Tokens[0].Value, CultureInfo.InvariantCulture, out var s) && !(s > 0 && double.IsFinite(s)))
                 r.AddError("--seconds must be a positive number");
         });
 

@@ -100,12 +100,3 @@ public static class Log
 
     private static string CallerStack() => new StackTrace(2, false).ToString();
 }
-
-/// <summary>Threshold of the standard-output sink.</summary>
-public enum LogLevel
-{
-    Info = 0,
-    Warning = 1,
-    Error = 2,
-    None = 3,
-}

@@ -29,6 +29,7 @@ internal sealed class GuiContext
     private int _active;
     private PointerInput _pointer;
     private GuiRect _clip;
+    private GuiRect _screen;
 
     public GuiContext(IGuiBackend backend)
     {
@@ -49,14 +50,25 @@ internal sealed class GuiContext
     {
         _pointer = _backend.BeginPass();
         Colour = GuiColour.White;
-        _clip = new GuiRect(0, 0, _backend.ScreenWidth, _backend.ScreenHeight);
-        _backend.SetClip(_clip);
-        _depth = 0;
+        _screen = new GuiRect(0, 0, _backend.ScreenWidth, _backend.ScreenHeight);
         _scrollViewCount = 0;
         _controlCount = 0;
         _openScrollViews.Clear();
-        Push(GroupKind.Root, _clip, float.PositiveInfinity, float.PositiveInfinity);
+        BeginHook();
         InPass = true;
+    }
+
+    /// <summary>
+    /// Gives the next GUI hook a layout of its own from the screen's top-left corner, so that one
+    /// component's widgets do not push another's; what the previous hook left open is closed.
+    /// </summary>
+    public void BeginHook()
+    {
+        while (_openScrollViews.Count > 0)
+            EndScrollView();
+        SetClip(_screen);
+        _depth = 0;
+        Push(GroupKind.Root, _screen, float.PositiveInfinity, float.PositiveInfinity);
     }
 
     /// <summary>Ends the pass; groups and scroll views left open by a failing hook are closed here.</summary>
@@ -92,30 +104,22 @@ internal sealed class GuiContext
 
     public void Label(string text)
     {
-        var style = Skin.Label;
-        var block = _texts.Get(text ?? string.Empty, Math.Max(1, style.FontSize));
-        var rect = Place(style, block, expand: false);
-        _backend.Widget(WidgetKind.Label, text, rect);
-        DrawText(block, rect, style, GuiColour.White);
+        var (block, rect) = Lay(WidgetKind.Label, Skin.Label, text);
+        DrawText(block, rect, Skin.Label);
     }
 
     public void Box(string text)
     {
-        var style = Skin.Box;
-        var block = _texts.Get(text ?? string.Empty, Math.Max(1, style.FontSize));
-        var rect = Place(style, block, expand: false);
-        _backend.Widget(WidgetKind.Box, text, rect);
+        var (block, rect) = Lay(WidgetKind.Box, Skin.Box, text);
         Fill(rect, BoxFill);
-        DrawText(block, rect, style, GuiColour.White);
+        DrawText(block, rect, Skin.Box);
     }
 
     /// <summary>True in the pass in which the pointer is released over the button it was pressed on.</summary>
     public bool Button(string text)
     {
         var style = Skin.Button;
-        var block = _texts.Get(text ?? string.Empty, Math.Max(1, style.FontSize));
-        var rect = Place(style, block, expand: false);
-        _backend.Widget(WidgetKind.Button, text, rect);
+        var (block, rect) = Lay(WidgetKind.Button, style, text);
         var id = ++_controlCount;
         if (_pointer.Pressed && Hits(rect, _pointer.PressedAt))
             _active = id;
@@ -127,13 +131,15 @@ internal sealed class GuiContext
         }
         var fill = _active == id ? ButtonHeld : Hits(rect, _pointer.Position) ? ButtonHover : ButtonFill;
         Fill(rect, fill);
-        DrawText(block, rect, style, GuiColour.White);
+        DrawText(block, rect, style);
         return clicked;
     }
 
     /// <summary>Opens a scroll view filling the room left in its group; returns the scroll position after this pass's input.</summary>
     public Vector2 BeginScrollView(Vector2 position, bool alwaysShowHorizontal, bool alwaysShowVertical)
     {
+        if (!float.IsFinite(position.X) || !float.IsFinite(position.Y))
+            position = Vector2.Zero;
         if (_scrollViewCount == _scrollViews.Count)
             _scrollViews.Add(new ScrollViewState());
         var view = _scrollViews[_scrollViewCount++];
@@ -200,15 +206,17 @@ internal sealed class GuiContext
         _groups[_depth++].Reset(kind, room.X, room.Y, room.Width, room.Height, maxWidth, maxHeight);
     }
 
-    private GuiRect Place(WidgetStyle style, TextBlock block, bool expand)
+    /// <summary>Measures a text widget, places it at its natural or fixed size and reports it to the backend.</summary>
+    private (TextBlock Block, GuiRect Rect) Lay(WidgetKind kind, WidgetStyle style, string? text)
     {
+        var block = _texts.Get(text ?? string.Empty, Math.Max(1, style.FontSize));
         var slot = Top.NextSlot();
-        var width = style.FixedWidth > 0 ? style.FixedWidth
-            : expand && float.IsFinite(slot.Width) ? Math.Max(0, slot.Width)
-            : block.Width + 2 * style.Padding;
+        var width = style.FixedWidth > 0 ? style.FixedWidth : block.Width + 2 * style.Padding;
         var height = style.FixedHeight > 0 ? style.FixedHeight : block.Height + 2 * style.Padding;
         Top.Advance(width, height);
-        return new GuiRect(slot.X, slot.Y, width, height);
+        var rect = new GuiRect(slot.X, slot.Y, width, height);
+        _backend.Widget(kind, text, rect);
+        return (block, rect);
     }
 
     private bool Hits(GuiRect rect, Vector2 point) => rect.Contains(point) && _clip.Contains(point);
@@ -221,24 +229,24 @@ internal sealed class GuiContext
 
     private void Fill(GuiRect rect, GuiColour colour)
     {
-        if (rect.Intersect(_clip).Width > 0 && rect.Intersect(_clip).Height > 0)
+        var visible = rect.Intersect(_clip);
+        if (visible.Width > 0 && visible.Height > 0)
             _backend.FillRect(rect, colour.Times(Colour));
     }
 
     /// <summary>Draws the lines of <paramref name="block"/> that fall inside the clip, aligned as the style says.</summary>
-    private void DrawText(TextBlock block, GuiRect rect, WidgetStyle style, GuiColour colour)
+    private void DrawText(TextBlock block, GuiRect rect, WidgetStyle style)
     {
-        var tint = colour.Times(Colour);
         var inner = new GuiRect(rect.X + style.Padding, rect.Y + style.Padding, rect.Width - 2 * style.Padding, rect.Height - 2 * style.Padding);
         var row = (int)style.Alignment / 3;
         var column = (int)style.Alignment % 3;
         var top = inner.Y + row * (inner.Height - block.Height) / 2;
-        var first = Math.Max(0, (int)((_clip.Y - top) / block.LineHeight));
-        var last = Math.Min(block.Lines.Length - 1, (int)((_clip.Bottom - top) / block.LineHeight));
+        var first = (int)Math.Clamp(MathF.Floor((_clip.Y - top) / block.LineHeight), 0, block.Lines.Length);
+        var last = (int)Math.Clamp(MathF.Floor((_clip.Bottom - top) / block.LineHeight), -1, block.Lines.Length - 1);
         for (var i = first; i <= last; i++)
         {
             var x = inner.X + column * (inner.Width - block.Widths[i]) / 2;
-            _backend.DrawLine(block.Lines[i], x, top + i * block.LineHeight, block.FontSize, tint);
+            _backend.DrawLine(block.Lines[i], x, top + i * block.LineHeight, block.FontSize, Colour);
         }
     }
 

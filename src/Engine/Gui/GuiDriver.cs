@@ -17,6 +17,8 @@ public sealed class GuiDriver : IGuiDriver
 
     public IGuiBackend Backend { get; }
 
+    public void BeginHook() => _context.BeginHook();
+
     public void RunPasses(Action drawComponents)
     {
         _context.BeginPass();

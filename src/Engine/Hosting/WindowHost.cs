@@ -17,12 +17,18 @@ public sealed class WindowHost : EngineHost
     public WindowHost(HostSettings settings, string title)
         : base(settings, new GuiDriver(new RaylibGuiBackend()))
     {
+        if (DisplayCheck.WhyNoDisplay() is { } reason)
+        {
+            base.Dispose();
+            throw new InvalidOperationException("the window could not be opened: " + reason);
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(settings.ScreenWidth, settings.ScreenHeight, title);
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened");
         _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
         var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
     }
@@ -46,11 +52,16 @@ public sealed class WindowHost : EngineHost
             frames++;
             var last = Frames.HasQuit || limit.IsReached(frames, clock.Elapsed);
             if (last && screenshotPath != null)
+            {
                 WriteScreenshot(screenshotPath);
+                screenshotPath = null;
+            }
             Raylib.EndDrawing();
             if (last)
                 break;
         }
+        if (screenshotPath != null)
+            Log.Warning("no screenshot was written: the window closed before the run ended");
         return frames;
     }
 

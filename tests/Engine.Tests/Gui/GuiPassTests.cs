@@ -40,6 +40,24 @@ public sealed class GuiPassTests : IDisposable
     }
 
     [Fact]
+    public void Each_component_lays_out_from_the_screen_corner_whatever_the_one_before_drew()
+    {
+        Probe("first", () =>
+        {
+            Ui.BeginColumn();
+            Ui.Space(300);
+            Ui.Label("first");
+            Ui.EndColumn();
+        });
+        Probe("second", () => Ui.Label("second"));
+
+        _engine.RunFrames(1);
+
+        var second = _engine.Host.Gui.Find(WidgetKind.Label, "second")!.Rect;
+        Assert.Equal((0f, 0f), (second.X, second.Y));
+    }
+
+    [Fact]
     public void Widgets_outside_a_gui_hook_are_refused()
     {
         var error = Assert.Throws<InvalidOperationException>(() => Ui.Button("close"));

@@ -104,6 +104,15 @@ public sealed class ScrollViewTests : IDisposable
     }
 
     [Fact]
+    public void Position_that_is_not_a_number_falls_back_to_the_start()
+    {
+        _scroll = new Vector2(float.NaN, float.PositiveInfinity);
+        _engine.RunFrames(1);
+        Assert.Equal(Vector2.Zero, _scroll);
+        Assert.Contains("line 1", Gui.Texts);
+    }
+
+    [Fact]
     public void Wheel_outside_the_view_leaves_the_position()
     {
         Gui.MovePointer(5, 5);
