@@ -1,0 +1,43 @@
+using Engine.Gui;
+using Engine.Scenes;
+using first_scene_common.framework_hotfix;
+using Tests.Shared;
+using Xunit;
+
+namespace Player.Tests;
+
+public sealed class FirstSceneSetupTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+
+    public FirstSceneSetupTests() => SwitchConfig.Reset();
+
+    public void Dispose()
+    {
+        _engine.Dispose();
+        SwitchConfig.Reset();
+    }
+
+    [Fact]
+    public void The_first_scene_is_one_object_with_the_boot_component()
+    {
+        FirstSceneSetup.Build();
+
+        var root = Assert.Single(SceneDirector.ActiveScene.RootObjects);
+        Assert.NotNull(root.GetComponent<FirstScene>());
+    }
+
+    [Fact]
+    public void With_hot_update_off_the_first_frame_starts_the_game_and_it_can_be_played()
+    {
+        FirstSceneSetup.Build();
+        _engine.RunFrames(2);
+        Assert.Contains("Noughts and Crosses", _engine.Host.Gui.Texts);
+
+        _engine.Host.Gui.ClickButton(" ");
+        _engine.RunFrames(2);
+
+        Assert.NotNull(_engine.Host.Gui.Find(WidgetKind.Button, "X"));
+        Assert.NotNull(_engine.Host.Gui.Find(WidgetKind.Button, "O"));
+    }
+}
