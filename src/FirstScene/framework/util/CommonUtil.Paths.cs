@@ -1,0 +1,16 @@
+namespace first_scene_common.framework_hotfix;
+
+/// <summary>Path texts.</summary>
+public static partial class CommonUtil
+{
+    /// <summary>The directory part of <paramref name="path"/> with forward slashes; empty for a bare file name.</summary>
+    public static string? GetDirectoryName(string? path) => Path.GetDirectoryName(path)?.Replace('\\', '/');
+
+    /// <summary><paramref name="path"/> with <paramref name="suffix"/> between the file name and its extension.</summary>
+    public static string addSuffixToFileName(string path, string suffix)
+    {
+        var name = Path.GetFileNameWithoutExtension(path) + suffix + Path.GetExtension(path);
+        var dir = Path.GetDirectoryName(path);
+        return string.IsNullOrEmpty(dir) ? name : dir + "/" + name;
+    }
+}

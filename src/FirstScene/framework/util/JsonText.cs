@@ -1,0 +1,21 @@
+using Newtonsoft.Json;
+
+namespace first_scene_common.framework_hotfix;
+
+/// <summary>The system's one JSON reader and writer configuration, shared by the records and the file helpers.</summary>
+internal static class JsonText
+{
+    private static readonly JsonSerializerSettings Settings = new()
+    {
+        // Texts that look like dates must stay the texts they are (the build record's datetime among them).
+        DateParseHandling = DateParseHandling.None,
+        MissingMemberHandling = MissingMemberHandling.Ignore,
+        Formatting = Formatting.Indented,
+    };
+
+    /// <summary>A new <typeparamref name="T"/> filled from <paramref name="text"/>; the JSON null gives the default value.</summary>
+    public static T? Read<T>(string text) => JsonConvert.DeserializeObject<T>(text, Settings);
+
+    /// <summary>Indented JSON text of <paramref name="value"/>.</summary>
+    public static string Write(object value) => JsonConvert.SerializeObject(value, Settings);
+}
