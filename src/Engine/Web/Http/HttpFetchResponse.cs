@@ -19,13 +19,7 @@ public sealed class HttpFetchResponse : IDisposable
     /// <summary>The body's length from "Content-Length"; negative when the answer gives none.</summary>
     public long ContentLength => Message.Content.Headers.ContentLength ?? -1;
 
-    /// <summary>The header's value as sent (several values joined by ", "), or null when the answer has none.</summary>
-    public string? Header(string name)
-    {
-        if (Message.Headers.NonValidated.TryGetValues(name, out var values) || Message.Content.Headers.NonValidated.TryGetValues(name, out values))
-            return values.ToString();
-        return null;
-    }
+    public HttpFetchHeaders Headers => new(Message);
 
     /// <summary>Opens the body; its reads time out after the fetch's read/write time-out unless told otherwise.</summary>
     public HttpFetchBody OpenBody()
