@@ -1,0 +1,82 @@
+using Engine.Diagnostics;
+using Engine.Threading;
+using first_scene_common.framework_hotfix;
+
+namespace FirstScene.Tests.download;
+
+/// <summary>Records the log entries raised while it lives.</summary>
+internal sealed class LogRecorder : IDisposable
+{
+    private readonly List<(string Message, LogType Type)> _entries = [];
+
+    public LogRecorder() => Log.MessageReceived += OnMessage;
+
+    public IReadOnlyList<(string Message, LogType Type)> Entries => _entries;
+
+    public int Count(LogType type) => _entries.Count(e => e.Type == type);
+
+    public void Dispose() => Log.MessageReceived -= OnMessage;
+
+    private void OnMessage(string message, string stackTrace, LogType type) => _entries.Add((message, type));
+}
+
+/// <summary>A completion handler that records each call and whether it ran on the main thread.</summary>
+internal sealed class HandlerProbe
+{
+    private readonly List<(string Url, string Path, DownloadError Status, bool OnMainThread)> _calls = [];
+
+    public HandlerProbe() => Handler = (url, path, status) =>
+    {
+        lock (_calls)
+            _calls.Add((url, path, status, MainThread.IsMainThread));
+    };
+
+    public HttpDownloadTask.HttpDownloadHandler Handler { get; }
+
+    public int Count
+    {
+        get
+        {
+            lock (_calls)
+                return _calls.Count;
+        }
+    }
+
+    /// <summary>The one call there was, checked to have run on the main thread.</summary>
+    public (string Url, string Path, DownloadError Status) Single()
+    {
+        lock (_calls)
+        {
+            var call = Xunit.Assert.Single(_calls);
+            Xunit.Assert.True(call.OnMainThread, "the handler ran off the main thread");
+            return (call.Url, call.Path, call.Status);
+        }
+    }
+}
+
+/// <summary>Mirror URLs numbered from 0; records what it was asked.</summary>
+internal sealed class MirrorList(params string[] mirrors) : HttpRedirectHelper
+{
+    private readonly List<(string Url, int Index)> _asked = [];
+
+    public IReadOnlyList<(string Url, int Index)> Asked
+    {
+        get
+        {
+            lock (_asked)
+                return _asked.ToArray();
+        }
+    }
+
+    public Action<int>? OnAsk { get; init; }
+
+    public override string? ChangeUrl(string url, int hostIndex)
+    {
+        lock (_asked)
+            _asked.Add((url, hostIndex));
+        OnAsk?.Invoke(hostIndex);
+        return hostIndex < mirrors.Length ? mirrors[hostIndex] : null;
+    }
+
+    public override int Count() => mirrors.Length;
+}
