@@ -80,3 +80,33 @@ internal sealed class MirrorList(params string[] mirrors) : HttpRedirectHelper
 
     public override int Count() => mirrors.Length;
 }
+
+/// <summary>Runs a part the way the manager's worker does, on a thread of its own.</summary>
+internal static class PartRunner
+{
+    public static Thread Start(HttpDownloadRequest part)
+    {
+        var thread = new Thread(() =>
+        {
+            while (!part.completed)
+            {
+                part.Request(false);
+                if (!part.canRetry)
+                    break;
+            }
+        })
+        { IsBackground = true, Name = "test worker" };
+        thread.Start();
+        return thread;
+    }
+}
+
+/// <summary>Numbers the requests a Kestrel handler sees, from 1.</summary>
+internal sealed class RequestCounter
+{
+    private int _count;
+
+    public int Count => Volatile.Read(ref _count);
+
+    public int Next() => Interlocked.Increment(ref _count);
+}
