@@ -176,7 +176,7 @@ public sealed class HttpDownloadManagerTests : IDisposable
         _manager.CancelAll();
         DrainWorker();
         Assert.Equal(0, running.Count + waiting.Count);
-        Assert.Equal(1, _requests.Count);
+        Assert.Equal(0, _requests.Count);
     }
 
     [Fact]
