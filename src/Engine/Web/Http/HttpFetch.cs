@@ -72,6 +72,7 @@ public sealed class HttpFetch
         }
 
         HttpResponseMessage? response = null;
+        var handedOut = false;
         try
         {
             using var message = new HttpRequestMessage(new HttpMethod(Method), Uri);
@@ -81,7 +82,7 @@ public sealed class HttpFetch
             if (code >= 400)
                 throw new HttpFetchException(HttpFetchStatus.ProtocolError, "the server answered " + code + " " + response.ReasonPhrase + " for " + Uri, statusCode: code);
             var result = new HttpFetchResponse(this, response, _hostLimit);
-            response = null;
+            handedOut = true;
             return result;
         }
         catch (OperationCanceledException e)
@@ -100,9 +101,9 @@ public sealed class HttpFetch
         }
         finally
         {
-            if (response != null)
+            if (!handedOut)
             {
-                response.Dispose();
+                response?.Dispose();
                 _hostLimit.Leave();
             }
         }

@@ -25,6 +25,15 @@ public sealed class HttpFetchTests
         throw new InvalidOperationException("body never ended");
     }
 
+    private static string RefusedUrl()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return "http://127.0.0.1:" + port + "/x";
+    }
+
     private static HttpFetchException FailsWith(HttpFetchStatus status, Action action)
     {
         var e = Assert.Throws<HttpFetchException>(action);
@@ -67,12 +76,7 @@ public sealed class HttpFetchTests
     [Fact]
     public void Refused_port_is_a_connect_failure()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-
-        FailsWith(HttpFetchStatus.ConnectFailure, () => HttpFetch.Create("http://127.0.0.1:" + port + "/x").GetResponse());
+        FailsWith(HttpFetchStatus.ConnectFailure, () => HttpFetch.Create(RefusedUrl()).GetResponse());
     }
 
     [Theory]
@@ -188,5 +192,18 @@ public sealed class HttpFetchTests
         held.Dispose();
         using var third = HttpFetch.Create(server.Url("/c")).GetResponse();
         Assert.Equal(200, third.StatusCode);
+    }
+
+    [Fact]
+    public void Failed_fetch_frees_its_slot_of_the_connection_limit()
+    {
+        var url = RefusedUrl();
+        for (var i = 0; i < 3; i++)
+        {
+            var fetch = HttpFetch.Create(url);
+            fetch.ConnectionLimit = 1;
+            fetch.Timeout = 2000;
+            FailsWith(HttpFetchStatus.ConnectFailure, () => fetch.GetResponse());
+        }
     }
 }
