@@ -13,13 +13,16 @@ public class HttpDownloadManager : Singleton<HttpDownloadManager>
     public const int maxRetryCount = 5;
     private const int requestDownloadSize = 10485760;
 
-    private static string cachePath = CommonUtil.cachePath + "/download_cache";
+    private static string? _cachePath;
     private static readonly SemaphoreSlim semaphore = new(0, 10000);
 
     private readonly Dictionary<string, HttpDownloadTask> taskMap = new();
     private readonly LinkedList<HttpDownloadRequest> waitQueue = new();
     private readonly LinkedList<HttpDownloadRequest> runingQueue = new();
     private readonly LinkedList<ThreadInfo> threads = new();
+
+    // Worked out on first use rather than in the type initialiser, so a call made before the engine is set up fails once, not for good.
+    private static string cachePath => _cachePath ??= CommonUtil.cachePath + "/download_cache";
 
     public HttpDownloadManager()
     {
@@ -138,7 +141,7 @@ public class HttpDownloadManager : Singleton<HttpDownloadManager>
     internal void Reset()
     {
         CancelAll();
-        cachePath = CommonUtil.cachePath + "/download_cache";
+        _cachePath = null;
     }
 
     internal bool HasTask(string url)

@@ -130,6 +130,17 @@ public sealed class HttpDownloadRequestThreadTests : IDisposable
     }
 
     [Fact]
+    public void Chunked_body_cut_short_is_no_success_even_without_a_known_size()
+    {
+        using var server = new RawHttpServer(x => x.Send("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n4\r\n0123\r\n"));
+
+        var outcome = Attempt(server.Url(), size: 0, total: 0);
+
+        Assert.Equal(DownloadError.DownloadError, outcome.Result);
+        Assert.Equal(1, _log.Count(LogType.Exception));
+    }
+
+    [Fact]
     public void Body_stalling_past_the_read_time_out_ends_unknown_without_an_entry()
     {
         using var server = new RawHttpServer(x =>

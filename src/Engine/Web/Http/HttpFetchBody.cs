@@ -7,9 +7,11 @@ public sealed class HttpFetchBody : IDisposable
     private readonly HttpFetch _fetch;
     // One timer-backed source for every read: re-armed before a read, disarmed after it.
     private readonly CancellationTokenSource _readDeadline;
+    private readonly bool _lengthKnown;
 
-    internal HttpFetchBody(Stream stream, HttpFetch fetch, int readTimeout)
+    internal HttpFetchBody(Stream stream, HttpFetch fetch, int readTimeout, bool lengthKnown)
     {
+        _lengthKnown = lengthKnown;
         _stream = stream;
         _fetch = fetch;
         _readDeadline = CancellationTokenSource.CreateLinkedTokenSource(fetch.AbortToken);
@@ -19,7 +21,11 @@ public sealed class HttpFetchBody : IDisposable
     /// <summary>Milliseconds one read may wait for data.</summary>
     public int ReadTimeout { get; set; }
 
-    /// <summary>Reads at most <paramref name="count"/> bytes; 0 at the end of the body, also when the server closed it early.</summary>
+    /// <summary>
+    /// Reads at most <paramref name="count"/> bytes; 0 at the end of the body, also when the server closed a body of
+    /// known length early (the caller sees the shortfall). A chunked body cut short cannot be told from a whole
+    /// one by its length, so it fails instead.
+    /// </summary>
     public int Read(byte[] buffer, int offset, int count)
     {
         try
@@ -30,7 +36,7 @@ public sealed class HttpFetchBody : IDisposable
             _readDeadline.CancelAfter(Timeout.Infinite);
             return n;
         }
-        catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded)
+        catch (HttpIOException e) when (e.HttpRequestError == HttpRequestError.ResponseEnded && _lengthKnown)
         {
             return 0;
         }

@@ -27,7 +27,8 @@ public sealed class HttpFetchResponse : IDisposable
         var message = Message;
         try
         {
-            return new HttpFetchBody(message.Content.ReadAsStream(_fetch.AbortToken), _fetch, _fetch.ReadWriteTimeout);
+            return new HttpFetchBody(message.Content.ReadAsStream(_fetch.AbortToken), _fetch, _fetch.ReadWriteTimeout,
+                message.Content.Headers.ContentLength != null);
         }
         catch (Exception e) when (e is IOException or HttpRequestException or OperationCanceledException)
         {

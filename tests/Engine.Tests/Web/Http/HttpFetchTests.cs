@@ -178,6 +178,17 @@ public sealed class HttpFetchTests
     }
 
     [Fact]
+    public void Chunked_body_cut_short_fails_instead_of_ending()
+    {
+        using var server = new RawHttpServer(x => x.Send("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n4\r\n0123\r\n"));
+
+        using var response = HttpFetch.Create(server.Url()).GetResponse();
+        using var body = response.OpenBody();
+
+        FailsWith(HttpFetchStatus.ReceiveFailure, () => ReadAll(body));
+    }
+
+    [Fact]
     public void Connection_limit_holds_later_fetches_to_the_host_until_a_slot_is_free()
     {
         using var server = new LoopbackKestrel(LoopbackKestrel.File(Ten));
