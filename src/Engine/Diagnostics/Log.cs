@@ -45,10 +45,13 @@ public static class Log
             Pending.Enqueue(entry);
     }
 
-    /// <summary>Raises the queued entries; the frame loop calls this first thing in a frame.</summary>
+    /// <summary>
+    /// Raises the entries queued before this call; the frame loop calls this first thing in a frame.
+    /// Entries that arrive meanwhile wait for the next frame, so a chatty worker cannot hold the frame up.
+    /// </summary>
     internal static void Flush()
     {
-        while (Pending.TryDequeue(out var entry))
+        for (var n = Pending.Count; n > 0 && Pending.TryDequeue(out var entry); n--)
             Raise(entry);
     }
 
@@ -96,13 +99,4 @@ public static class Log
     };
 
     private static string CallerStack() => new StackTrace(2, false).ToString();
-}
-
-/// <summary>Threshold of the standard-output sink.</summary>
-public enum LogLevel
-{
-    Info = 0,
-    Warning = 1,
-    Error = 2,
-    None = 3,
 }

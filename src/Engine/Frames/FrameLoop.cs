@@ -13,7 +13,8 @@ namespace Engine.Frames;
 /// <item>update pass;</item>
 /// <item>routines that waited one frame or whose awaited operation finished;</item>
 /// <item>late-update pass;</item>
-/// <item>GUI pass(es), drawn by the GUI driver, then the gizmo pass when running as an editor.</item>
+/// <item>GUI pass(es), drawn by the GUI driver, each component's GUI hook laying out from the screen's corner,
+/// then the gizmo pass when running as an editor.</item>
 /// </list>
 /// When a quit was requested, the frame is followed by the quit pass and the tear-down.
 /// </summary>
@@ -28,7 +29,12 @@ public sealed class FrameLoop
     public FrameLoop(IGuiDriver? gui)
     {
         _gui = gui;
-        _drawComponents = () => ForEachActive(static c => c.InvokeGui());
+        Action<Component> drawOne = c =>
+        {
+            gui!.BeginHook();
+            c.InvokeGui();
+        };
+        _drawComponents = () => ForEachActive(drawOne);
         _current = this;
     }
 

@@ -4,4 +4,7 @@ namespace Engine.Frames;
 public interface IGuiDriver
 {
     void RunPasses(Action drawComponents);
+
+    /// <summary>Called before each component's GUI hook within a pass; each hook lays out from the screen's corner.</summary>
+    void BeginHook();
 }

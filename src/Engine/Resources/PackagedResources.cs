@@ -11,7 +11,7 @@ public static class PackagedResources
     public static string? LoadText(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (name.Length == 0 || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains(".."))
+        if (!IsPlainName(name))
             return null;
         foreach (var extension in Extensions)
         {
@@ -21,4 +21,8 @@ public static class PackagedResources
         }
         return null;
     }
+
+    /// <summary>A name that stays a file of the resources folder: no separators, drive marks or parent steps.</summary>
+    private static bool IsPlainName(string name) =>
+        name.Length > 0 && name.IndexOfAny(['/', '\\', ':']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && !name.Contains("..");
 }

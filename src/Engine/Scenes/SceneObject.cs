@@ -85,6 +85,8 @@ public sealed class SceneObject
     {
         if (parent == Parent)
             return;
+        if (IsDestroyed || parent is { IsDestroyed: true })
+            throw new InvalidOperationException("cannot move " + Name + ": a destroyed object takes no part in a scene");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this)
                 throw new InvalidOperationException("an object cannot be its own ancestor");
@@ -137,12 +139,6 @@ public sealed class SceneObject
     {
         _components.Remove(component);
         SceneDirector.ComponentsChanged();
-    }
-
-    internal void MoveToScene(Scene scene)
-    {
-        _scene = scene;
-        scene.Roots.Add(this);
     }
 
     private Component Attach(Component component)

@@ -18,6 +18,15 @@ public static class MainThread
         Queue.Enqueue(action);
     }
 
+    /// <summary>Runs <paramref name="action"/> now when called on the main thread, else queues it like <see cref="Post"/>.</summary>
+    public static void RunOrPost(Action action)
+    {
+        if (IsMainThread)
+            action();
+        else
+            Post(action);
+    }
+
     /// <summary>Makes the calling thread the main thread and drops whatever was queued.</summary>
     internal static void Claim()
     {

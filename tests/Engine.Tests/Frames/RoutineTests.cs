@@ -52,6 +52,67 @@ public sealed class RoutineTests : IDisposable
         Assert.Equal(3, resumedAt);
     }
 
+    /// <summary>Finishes an operation from the update or late-update hook of frame 2.</summary>
+    private sealed class Finisher : Component
+    {
+        public PendingOperation? Operation { get; set; }
+        public bool InLateUpdate { get; set; }
+
+        protected override void OnUpdate()
+        {
+            if (!InLateUpdate && Engine.Frames.FrameClock.FrameCount == 2)
+                Operation?.Finish();
+        }
+
+        protected override void OnLateUpdate()
+        {
+            if (InLateUpdate && Engine.Frames.FrameClock.FrameCount == 2)
+                Operation?.Finish();
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 2L)]
+    [InlineData(true, 3L)]
+    public void Operation_finished_before_the_routine_step_resumes_in_that_frame_and_after_it_in_the_next(bool inLateUpdate, long expected)
+    {
+        var operation = new PendingOperation();
+        var finisher = new SceneObject("finisher").AddComponent<Finisher>();
+        finisher.Operation = operation;
+        finisher.InLateUpdate = inLateUpdate;
+        long resumedAt = -1;
+        IEnumerator Body()
+        {
+            yield return operation;
+            resumedAt = FrameClock.FrameCount;
+        }
+
+        finisher.StartRoutine(Body());
+        _engine.RunFrames(4);
+
+        Assert.Equal(expected, resumedAt);
+    }
+
+    [Fact]
+    public void Routine_that_throws_is_logged_and_ends_while_its_component_lives_on()
+    {
+        var probe = new SceneObject("probe").AddComponent<Probe>();
+        var messages = new List<(string, Engine.Diagnostics.LogType)>();
+        Engine.Diagnostics.Log.MessageReceived += (m, _, t) => messages.Add((m, t));
+        IEnumerator Body()
+        {
+            yield return null;
+            throw new FormatException("bad step");
+        }
+
+        var routine = probe.StartRoutine(Body());
+        _engine.RunFrames(2);
+
+        Assert.True(routine.IsFinished);
+        Assert.False(probe.IsDestroyed);
+        Assert.Contains(("System.FormatException: bad step", Engine.Diagnostics.LogType.Exception), messages);
+    }
+
     [Fact]
     public void Destroyed_component_reports_so_and_loses_its_routines()
     {

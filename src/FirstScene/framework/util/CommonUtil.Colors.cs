@@ -12,8 +12,8 @@ public static partial class CommonUtil
 
     public static ByteColor toColor32(int v) => toColor32(unchecked((uint)v));
 
-    public static FloatColor toColor(uint v) =>
+    public static GuiColour toColor(uint v) =>
         new((byte)(v >> 24) * ByteToUnit, (byte)(v >> 16) * ByteToUnit, (byte)(v >> 8) * ByteToUnit, (byte)v * ByteToUnit);
 
-    public static FloatColor toColor(int v) => toColor(unchecked((uint)v));
+    public static GuiColour toColor(int v) => toColor(unchecked((uint)v));
 }

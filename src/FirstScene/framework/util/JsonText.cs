@@ -14,7 +14,13 @@ internal static class JsonText
     };
 
     /// <summary>A new <typeparamref name="T"/> filled from <paramref name="text"/>; the JSON null gives the default value.</summary>
-    public static T? Read<T>(string text) => JsonConvert.DeserializeObject<T>(text, Settings);
+    public static T? Read<T>(string text)
+    {
+        // The reader takes a blank text for the JSON null; it holds no JSON value at all.
+        if (string.IsNullOrWhiteSpace(text))
+            throw new JsonReaderException("the text holds no JSON value");
+        return JsonConvert.DeserializeObject<T>(text, Settings);
+    }
 
     /// <summary>Indented JSON text of <paramref name="value"/>.</summary>
     public static string Write(object value) => JsonConvert.SerializeObject(value, Settings);

@@ -49,6 +49,8 @@ public sealed class AppManagerTests : IDisposable
     [InlineData("[1,2]")]
     [InlineData("{\"app_name\":")]
     [InlineData("not json")]
+    [InlineData("")]
+    [InlineData("{} trailing")]
     public void Unreadable_app_info_passes_the_reader_error_and_caches_nothing(string text)
     {
         _config.Write("app_info", text);

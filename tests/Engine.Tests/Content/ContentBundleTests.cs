@@ -1,0 +1,136 @@
+using System.Text;
+using CsCheck;
+using Engine.Content;
+using Engine.Diagnostics;
+using Tests.Shared;
+using Xunit;
+
+namespace Engine.Tests.Content;
+
+public sealed class ContentBundleTests : IDisposable
+{
+    private static readonly byte[] ModuleImage = [0x4d, 0x5a, 0x90, 0x00, 0xff, 0x00, 0x10];
+
+    private readonly TestEngine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    private static byte[] SampleBundle() => ContentBundleWriter.ToBytes(new Dictionary<string, byte[]>
+    {
+        ["config.txt"] = Encoding.UTF8.GetBytes("{\"version\":3}"),
+        ["Game.dll.bytes"] = ModuleImage,
+        ["notes/readme.txt"] = [.. Encoding.UTF8.Preamble, .. "héllo"u8.ToArray()],
+    });
+
+    [Fact]
+    public void Assets_read_back_as_text_and_bytes_by_exact_name()
+    {
+        var path = _engine.Folder["bundle"];
+        File.WriteAllBytes(path, SampleBundle());
+
+        var bundle = ContentBundle.LoadFromFile(path);
+
+        Assert.NotNull(bundle);
+        Assert.Equal(["Game.dll.bytes", "config.txt", "notes/readme.txt"], bundle.AssetNames);
+        Assert.Equal("{\"version\":3}", bundle.LoadAsset("config.txt")?.Text);
+        Assert.Equal(ModuleImage, bundle.LoadAsset("Game.dll.bytes")?.Bytes);
+        Assert.Equal("héllo", bundle.LoadAsset("notes/readme.txt")?.Text);
+        Assert.Null(bundle.LoadAsset("Config.txt"));
+        Assert.Null(bundle.LoadAsset("Game.dll"));
+    }
+
+    [Fact]
+    public void Unload_keeps_what_was_read_and_later_reads_give_none()
+    {
+        var bundle = ContentBundle.LoadFromBytes(SampleBundle())!;
+        var config = bundle.LoadAsset("config.txt")!;
+
+        bundle.Unload();
+        bundle.Unload();
+
+        Assert.False(bundle.IsLoaded);
+        Assert.Equal("{\"version\":3}", config.Text);
+        Assert.Same(config, bundle.LoadAsset("config.txt"));
+        Assert.Null(bundle.LoadAsset("Game.dll.bytes"));
+    }
+
+    public static TheoryData<string, byte[]> NotBundles()
+    {
+        var bundle = SampleBundle();
+        var brokenDirectory = (byte[])bundle.Clone();
+        // The end record is the last 22 bytes; its offset to the central directory starts 6 bytes before the end.
+        brokenDirectory[^6] ^= 0x5a;
+        return new()
+        {
+            { "empty", [] },
+            { "text file", "{\"version\":3}"u8.ToArray() },
+            { "truncated", bundle[..(bundle.Length / 2)] },
+            { "broken central directory", brokenDirectory },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(NotBundles))]
+    public void Bytes_that_are_not_a_bundle_load_as_none(string what, byte[] bytes)
+    {
+        Assert.True(ContentBundle.LoadFromBytes(bytes) == null, what);
+        var path = _engine.Folder[what];
+        File.WriteAllBytes(path, bytes);
+        Assert.Null(ContentBundle.LoadFromFile(path));
+    }
+
+    [Fact]
+    public void Missing_file_loads_as_none()
+    {
+        Assert.Null(ContentBundle.LoadFromFile(_engine.Folder["nothing here"]));
+        Assert.Null(ContentBundle.LoadFromFile(_engine.Folder.Path));
+    }
+
+    [Fact]
+    public void Damaged_asset_data_reads_as_none_with_an_error_entry()
+    {
+        var big = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 400).Select(i => i + " some text ")));
+        var bytes = ContentBundleWriter.ToBytes(new Dictionary<string, byte[]> { ["a.txt"] = big });
+        // The compressed data starts after the 30-byte local header and the name.
+        for (var i = 40; i < 60; i++)
+            bytes[i] ^= 0xff;
+        var errors = new List<string>();
+        Log.MessageReceived += (message, _, type) =>
+        {
+            if (type == LogType.Error)
+                errors.Add(message);
+        };
+
+        var bundle = ContentBundle.LoadFromBytes(bytes);
+
+        Assert.NotNull(bundle);
+        Assert.Null(bundle.LoadAsset("a.txt"));
+        Assert.Equal(["content bundle asset is damaged: a.txt"], errors);
+    }
+
+    [Fact]
+    public void Damaged_or_cut_bundles_never_raise()
+    {
+        var bundle = SampleBundle();
+        Gen.Select(Gen.Int[0, bundle.Length - 1], Gen.Byte, Gen.Int[1, bundle.Length]).Sample((at, value, length) =>
+        {
+            var bytes = bundle[..length];
+            if (at < length)
+                bytes[at] = value;
+            var loaded = ContentBundle.LoadFromBytes(bytes);
+            foreach (var name in loaded?.AssetNames ?? [])
+                _ = loaded!.LoadAsset(name)?.Text;
+        }, iter: 2000);
+    }
+
+    [Fact]
+    public void Writer_output_depends_only_on_the_assets()
+    {
+        var a = new Dictionary<string, byte[]> { ["b"] = [1], ["a"] = [2] };
+        var b = new Dictionary<string, byte[]> { ["a"] = [2], ["b"] = [1] };
+
+        Assert.Equal(ContentBundleWriter.ToBytes(a), ContentBundleWriter.ToBytes(b));
+        Assert.Throws<ArgumentException>(() => ContentBundleWriter.ToBytes([new("x", [1]), new("x", [2])]));
+        Assert.Throws<ArgumentException>(() => ContentBundleWriter.ToBytes([new("dir/", [1])]));
+    }
+}

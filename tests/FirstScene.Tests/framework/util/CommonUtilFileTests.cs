@@ -1,0 +1,302 @@
+using Engine.Diagnostics;
+using first_scene_common.framework_hotfix;
+using Tests.Shared;
+using Xunit;
+
+namespace FirstScene.Tests.framework.util;
+
+public sealed class CommonUtilFileTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+    private readonly TempFolder _dir = new("files");
+    private readonly LogRecorder _log = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _dir.Dispose();
+        _engine.Dispose();
+    }
+
+    private string Put(string relative, string text)
+    {
+        var path = _dir[relative];
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    [Fact]
+    public void Exists_sees_files_and_directories_but_not_paths_under_a_missing_directory()
+    {
+        Assert.True(CommonUtil.Exists(Put("a.txt", "x")));
+        Assert.True(CommonUtil.Exists(_dir.Path));
+        Assert.False(CommonUtil.Exists(_dir["missing/a.txt"]));
+    }
+
+    [Fact]
+    public void Delete_removes_a_whole_tree_a_file_or_nothing()
+    {
+        Put("tree/sub/a.txt", "x");
+        var file = Put("b.txt", "y");
+
+        CommonUtil.Delete(_dir["tree"]);
+        CommonUtil.Delete(file);
+        CommonUtil.Delete(_dir["nothing/here"]);
+
+        Assert.False(Directory.Exists(_dir["tree"]));
+        Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void Reading_a_missing_file_gives_null_without_logging()
+    {
+        Assert.Null(CommonUtil.fileToString(_dir["none.txt"]));
+        Assert.Null(CommonUtil.fileToBytes(_dir["none.txt"]));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Text_is_read_as_utf8_and_a_byte_order_mark_decides_the_encoding()
+    {
+        var utf8 = _dir["utf8.txt"];
+        File.WriteAllBytes(utf8, [0xEF, 0xBB, 0xBF, 0xC3, 0xA9]);
+        var utf16 = _dir["utf16.txt"];
+        File.WriteAllBytes(utf16, [0xFF, 0xFE, 0x41, 0x00]);
+
+        Assert.Equal("é", CommonUtil.fileToString(utf8));
+        Assert.Equal("A", CommonUtil.fileToString(utf16));
+    }
+
+    [Fact]
+    public void String_to_file_creates_missing_directories_and_writes_without_a_byte_order_mark()
+    {
+        var path = _dir["x/y/z.txt"];
+
+        Assert.True(CommonUtil.stringToFile(path, "abc"));
+
+        Assert.Equal("abc"u8.ToArray(), File.ReadAllBytes(path));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void String_to_file_onto_a_directory_fails_once_logged_and_leaves_the_directory()
+    {
+        var inner = Put("d/keep.txt", "keep");
+
+        Assert.False(CommonUtil.stringToFile(_dir["d"], "abc"));
+
+        Assert.Equal(1, _log.Count(LogType.Exception));
+        Assert.Equal("keep", File.ReadAllText(inner));
+    }
+
+    [Fact]
+    public void Bytes_to_file_into_a_missing_directory_fails_and_creates_nothing()
+    {
+        Assert.False(CommonUtil.bytesToFile(_dir["missing/a.bin"], [1, 2]));
+
+        Assert.False(Directory.Exists(_dir["missing"]));
+        Assert.Equal(1, _log.Count(LogType.Exception));
+    }
+
+    [Fact]
+    public void Bytes_to_file_replaces_the_whole_file()
+    {
+        var path = Put("a.bin", "longer text");
+        Assert.True(CommonUtil.bytesToFile(path, [1, 2]));
+        Assert.Equal([1, 2], File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void Copy_replaces_the_target_and_creates_its_missing_directory()
+    {
+        var source = Put("src.txt", "new");
+        var target = Put("dst.txt", "old");
+
+        Assert.True(CommonUtil.Copy(source, target));
+        Assert.True(CommonUtil.Copy(source, _dir["deep/er/dst.txt"]));
+
+        Assert.Equal("new", File.ReadAllText(target));
+        Assert.Equal("new", File.ReadAllText(_dir["deep/er/dst.txt"]));
+    }
+
+    [Fact]
+    public void Copy_from_a_missing_source_fails_logged_and_keeps_the_target()
+    {
+        var target = Put("dst.txt", "old");
+
+        Assert.False(CommonUtil.Copy(_dir["none.txt"], target));
+        Assert.False(CommonUtil.Copy(_dir["no/dir/none.txt"], _dir["other/dst.txt"]));
+
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.False(Directory.Exists(_dir["other"]));
+        Assert.Equal(2, _log.Count(LogType.Exception));
+    }
+
+    [Fact]
+    public void Copy_of_a_file_onto_itself_fails_and_keeps_the_file()
+    {
+        var path = Put("same.txt", "data");
+
+        Assert.False(CommonUtil.Copy(path, path));
+
+        Assert.Equal("data", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void Copy_onto_a_directory_fails_and_leaves_the_directory()
+    {
+        var source = Put("src.txt", "x");
+        var inner = Put("d/keep.txt", "keep");
+
+        Assert.False(CommonUtil.Copy(source, _dir["d"]));
+
+        Assert.Equal("keep", File.ReadAllText(inner));
+    }
+
+    [Fact]
+    public void Move_to_itself_succeeds_and_of_a_missing_source_fails_without_touching_anything()
+    {
+        var target = Put("dst.txt", "old");
+
+        Assert.True(CommonUtil.Move(target, target));
+        Assert.False(CommonUtil.Move(_dir["none.txt"], target));
+
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Move_of_a_file_onto_a_directory_replaces_the_directory()
+    {
+        var source = Put("src.txt", "moved");
+        Put("d/sub/old.txt", "old");
+
+        Assert.True(CommonUtil.Move(source, _dir["d"]));
+
+        Assert.Equal("moved", File.ReadAllText(_dir["d"]));
+        Assert.False(File.Exists(source));
+    }
+
+    [Fact]
+    public void Move_creates_a_missing_parent_and_moves_directories_too()
+    {
+        var file = Put("f.txt", "f");
+        Put("tree/a.txt", "a");
+
+        Assert.True(CommonUtil.Move(file, _dir["new/parent/f.txt"]));
+        Assert.True(CommonUtil.Move(_dir["tree"], _dir["other/tree"]));
+
+        Assert.Equal("f", File.ReadAllText(_dir["new/parent/f.txt"]));
+        Assert.Equal("a", File.ReadAllText(_dir["other/tree/a.txt"]));
+        Assert.False(Directory.Exists(_dir["tree"]));
+    }
+
+    [Fact]
+    public void Move_into_or_out_of_itself_is_refused_and_touches_nothing()
+    {
+        Put("data/inner/a.txt", "a");
+
+        Assert.False(CommonUtil.Move(_dir["data"], _dir["data/inner"]));
+        Assert.False(CommonUtil.Move(_dir["data/inner"], _dir["data"]));
+        Assert.False(CommonUtil.Move(_dir["data"], _dir["data/../data/"]));
+
+        Assert.Equal("a", File.ReadAllText(_dir["data/inner/a.txt"]));
+    }
+
+    [Fact]
+    public void Copy_directory_copies_the_tree_and_overwrites_same_names()
+    {
+        Put("data/a.txt", "a");
+        Put("data/sub/b.txt", "b");
+        Put("out/a.txt", "old");
+
+        CommonUtil.CopyDirectory(_dir["data"], _dir["out"]);
+
+        Assert.Equal("a", File.ReadAllText(_dir["out/a.txt"]));
+        Assert.Equal("b", File.ReadAllText(_dir["out/sub/b.txt"]));
+    }
+
+    [Theory]
+    [InlineData("data/backup")]
+    [InlineData("data2")]
+    [InlineData("DATA/x")]
+    public void Copy_directory_into_a_target_that_begins_with_the_source_copies_nothing(string target)
+    {
+        Put("data/a.txt", "a");
+
+        CommonUtil.CopyDirectory(_dir["data"], _dir[target]);
+
+        Assert.False(Directory.Exists(_dir[target]));
+    }
+
+    [Fact]
+    public void Copy_directory_of_a_missing_source_does_nothing()
+    {
+        CommonUtil.CopyDirectory(_dir["none"], _dir["out"]);
+        Assert.False(Directory.Exists(_dir["out"]));
+    }
+
+    [Fact]
+    public void Get_files_matches_wildcards_alone_or_below()
+    {
+        Put("d/a1.txt", "");
+        Put("d/a22.txt", "");
+        Put("d/b.log", "");
+        Put("d/sub/a3.txt", "");
+
+        var top = CommonUtil.GetFiles(_dir["d"], "a?.txt", SearchOption.TopDirectoryOnly)!;
+        var all = CommonUtil.GetFiles(_dir["d"], "*.txt", SearchOption.AllDirectories)!;
+
+        Assert.Equal(["a1.txt"], top.Select(Path.GetFileName));
+        Assert.Equal(["a1.txt", "a22.txt", "a3.txt"], all.Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Get_files_of_a_missing_directory_and_size_of_a_missing_file_are_logged()
+    {
+        Assert.Null(CommonUtil.GetFiles(_dir["none"], "*", SearchOption.AllDirectories));
+        Assert.Equal(0, CommonUtil.GetFileSize(_dir["none.txt"]));
+        Assert.Equal(2, _log.Count(LogType.Exception));
+        Assert.Equal(5, CommonUtil.GetFileSize(Put("five.txt", "12345")));
+    }
+
+    [Fact]
+    public void Stream_to_string_reads_the_rest_and_leaves_the_stream_open()
+    {
+        using var stream = new MemoryStream("skip-rest"u8.ToArray());
+        stream.Position = 5;
+
+        Assert.Equal("rest", CommonUtil.StreamToString(stream));
+        Assert.True(stream.CanRead);
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, 0x61, 0x62 }, new byte[] { 0x61, 0x62 })]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF }, new byte[0])]
+    [InlineData(new byte[] { 0xEF, 0xBB }, new byte[] { 0xEF, 0xBB })]
+    [InlineData(new byte[] { 0x61, 0xBB, 0xBF, 0x62 }, new byte[] { 0x61, 0xBB, 0xBF, 0x62 })]
+    public void Removing_the_byte_order_mark_rewrites_only_files_that_start_with_it(byte[] before, byte[] after)
+    {
+        var path = _dir["bom.txt"];
+        File.WriteAllBytes(path, before);
+
+        CommonUtil.ConvertFileToNoUTF8NoBom(path);
+
+        Assert.Equal(after, File.ReadAllBytes(path));
+    }
+
+    [Fact]
+    public void Removing_the_byte_order_mark_of_a_missing_file_passes_the_error()
+    {
+        Assert.Throws<FileNotFoundException>(() => CommonUtil.ConvertFileToNoUTF8NoBom(_dir["none.txt"]));
+    }
+
+    [Fact]
+    public void Cache_path_is_the_temporary_cache_on_iOS_and_persistent_data_elsewhere()
+    {
+        Assert.Equal(_engine.Settings.PersistentDataPath, CommonUtil.cachePath);
+        using var ios = new TestEngine(s => s with { Platform = Engine.Platform.RuntimePlatform.IPhone });
+        Assert.Equal(ios.Settings.TemporaryCachePath, CommonUtil.cachePath);
+    }
+}

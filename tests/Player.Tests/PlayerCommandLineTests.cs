@@ -1,0 +1,87 @@
+using Engine.Diagnostics;
+using Xunit;
+
+namespace Player.Tests;
+
+public sealed class PlayerCommandLineTests
+{
+    private static (PlayerOptions? Options, int ExitCode, string Output, string Error) Parse(params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var (options, code) = PlayerCommandLine.Parse(args, output, error);
+        return (options, code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Every_option_is_read()
+    {
+        var (options, code, _, _) = Parse("--builtin-data", "b", "--resources", "r", "--persistent-data", "p",
+            "--headless", "--frames", "7", "--seconds", "1.5", "--log-level", "warning");
+
+        Assert.Equal(0, code);
+        Assert.Equal(new PlayerOptions
+        {
+            BuiltInData = "b",
+            Resources = "r",
+            PersistentData = "p",
+            Headless = true,
+            Frames = 7,
+            Seconds = 1.5,
+            LogLevel = LogLevel.Warning,
+        }, options);
+    }
+
+    [Fact]
+    public void Without_options_the_folders_lie_next_to_the_player_and_in_a_per_user_folder()
+    {
+        var options = Parse().Options!;
+
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "builtin"), options.BuiltInData);
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "resources"), options.Resources);
+        Assert.Equal("first-scene", Path.GetFileName(options.PersistentData));
+        Assert.False(options.Headless);
+        Assert.Equal(new Engine.Hosting.RunLimit(), options.Limit);
+        Assert.Equal(LogLevel.Info, options.LogLevel);
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "many")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--seconds", "NaN")]
+    [InlineData("--log-level", "loud")]
+    [InlineData("--headless", "--screenshot", "x.png")]
+    [InlineData("stray")]
+    public void Refused_command_line_prints_the_usage_and_exits_with_code_2(params string[] args)
+    {
+        var (options, code, output, error) = Parse(args);
+
+        Assert.Null(options);
+        Assert.Equal(2, code);
+        Assert.Contains("Usage:", error);
+        Assert.Contains("--screenshot", error);
+        Assert.Empty(output);
+    }
+
+    [Fact]
+    public void Help_prints_the_usage_and_runs_nothing()
+    {
+        var (options, code, output, _) = Parse("--help");
+
+        Assert.Null(options);
+        Assert.Equal(0, code);
+        Assert.Contains("--persistent-data", output);
+    }
+
+    [Fact]
+    public void Host_settings_take_the_folders_as_full_paths()
+    {
+        var settings = Parse("--persistent-data", "p", "--resources", "r").Options!.ToHostSettings();
+
+        Assert.Equal(Path.GetFullPath("p"), settings.PersistentDataPath);
+        Assert.Equal(Path.GetFullPath("r"), settings.ResourcesPath);
+        Assert.StartsWith(settings.PersistentDataPath, settings.TemporaryCachePath);
+    }
+}
