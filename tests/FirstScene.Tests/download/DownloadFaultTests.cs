@@ -56,9 +56,7 @@ public sealed class DownloadFaultTests : IDisposable
             x.Send("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\naaaa");
             x.Stall();
         });
-        var url = server.Url();
-        if (answer == "refuse")
-            server.Dispose();
+        var url = answer == "refuse" ? LoopbackWebServer.RefusedUrl("/file") : server.Url();
         var target = _engine.Folder["dl/" + name];
         var probe = new HandlerProbe();
 
@@ -80,9 +78,7 @@ public sealed class DownloadFaultTests : IDisposable
             context.Response.StatusCode = 404;
             return Task.CompletedTask;
         });
-        using var closed = new RawHttpServer(_ => { });
-        var refused = closed.Url();
-        closed.Dispose();
+        var refused = LoopbackWebServer.RefusedUrl("/f");
         string UrlOf(int i) => i % 2 == 0 ? server.Url("/f" + i) : refused + i;
         RunFailing(0, 2, UrlOf);
         var handles = OpenHandles();

@@ -158,11 +158,7 @@ public sealed class HttpDownloadRequestThreadTests : IDisposable
     [Fact]
     public void Refused_port_is_a_connect_error()
     {
-        using var server = new RawHttpServer(_ => { });
-        var url = server.Url();
-        server.Dispose();
-
-        var outcome = Attempt(url);
+        var outcome = Attempt(LoopbackWebServer.RefusedUrl("/file"));
 
         Assert.Equal(DownloadError.ConnectError, outcome.Result);
         Assert.Equal(1, _log.Count(LogType.Exception));

@@ -1,6 +1,4 @@
 using System.IO.Compression;
-using System.Net;
-using System.Net.Sockets;
 using Engine.Web.Http;
 using Tests.Shared;
 using Xunit;
@@ -23,15 +21,6 @@ public sealed class HttpFetchTests
             all.Write(buffer, 0, n);
         }
         throw new InvalidOperationException("body never ended");
-    }
-
-    private static string RefusedUrl()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return "http://127.0.0.1:" + port + "/x";
     }
 
     private static HttpFetchException FailsWith(HttpFetchStatus status, Action action)
@@ -76,7 +65,7 @@ public sealed class HttpFetchTests
     [Fact]
     public void Refused_port_is_a_connect_failure()
     {
-        FailsWith(HttpFetchStatus.ConnectFailure, () => HttpFetch.Create(RefusedUrl()).GetResponse());
+        FailsWith(HttpFetchStatus.ConnectFailure, () => HttpFetch.Create(LoopbackWebServer.RefusedUrl()).GetResponse());
     }
 
     [Theory]
@@ -208,7 +197,7 @@ public sealed class HttpFetchTests
     [Fact]
     public void Failed_fetch_frees_its_slot_of_the_connection_limit()
     {
-        var url = RefusedUrl();
+        var url = LoopbackWebServer.RefusedUrl();
         for (var i = 0; i < 3; i++)
         {
             var fetch = HttpFetch.Create(url);
