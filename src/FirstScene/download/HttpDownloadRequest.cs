@@ -1,5 +1,3 @@
-using Engine.Threading;
-
 namespace first_scene_common.framework_hotfix;
 
 /// <summary>
@@ -154,11 +152,8 @@ public class HttpDownloadRequest
 
     private void mainThreadResponse(DownloadError status)
     {
-        if (!MainThread.IsMainThread)
-        {
-            MainThread.Post(() => mainThreadResponse(status));
+        if (!MainThreadHandOff.OnMainThread(() => mainThreadResponse(status)))
             return;
-        }
         var callback = _callback;
         if (callback == null)
             return;
@@ -168,11 +163,7 @@ public class HttpDownloadRequest
 
     private void mainThreadRetry(DownloadError status)
     {
-        if (!MainThread.IsMainThread)
-        {
-            MainThread.Post(() => mainThreadRetry(status));
-            return;
-        }
-        realRequest(true);
+        if (MainThreadHandOff.OnMainThread(() => mainThreadRetry(status)))
+            realRequest(true);
     }
 }

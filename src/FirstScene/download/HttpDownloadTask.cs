@@ -236,11 +236,8 @@ public class HttpDownloadTask
 
     private void finish(DownloadError error)
     {
-        if (!MainThread.IsMainThread)
-        {
-            MainThread.Post(() => finish(error));
+        if (!MainThreadHandOff.OnMainThread(() => finish(error)))
             return;
-        }
         var report = callBack;
         if (report == null)
             return;

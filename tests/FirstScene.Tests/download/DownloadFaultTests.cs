@@ -11,21 +11,12 @@ public sealed class DownloadFaultTests : IDisposable
 {
     private static readonly string Hundred = new('a', 100);
     private static readonly string HundredDigest = MD5Hash.GetMD5HashFromString(Hundred);
-    private readonly TestEngine _engine = new();
-    private readonly HttpDownloadManager _manager = HttpDownloadManager.instance;
-
-    public DownloadFaultTests()
-    {
-        _manager.Reset();
-        HttpDownloadRequestThread.BodyReadTimeout = 100;
-    }
+    private readonly ManagerSession _session = new(bodyReadTimeout: 100);
 
     public void Dispose()
     {
-        _manager.CancelAll();
-        HttpDownloadRequestThread.BodyReadTimeout = 5000;
         Log.ConsoleLevel = LogLevel.Info;
-        _engine.Dispose();
+        _session.Dispose();
     }
 
     public static TheoryData<string, string, DownloadError> Faults() => new()
@@ -57,12 +48,12 @@ public sealed class DownloadFaultTests : IDisposable
             x.Stall();
         });
         var url = answer == "refuse" ? LoopbackWebServer.RefusedUrl("/file") : server.Url();
-        var target = _engine.Folder["dl/" + name];
+        var target = _session.Engine.Folder["dl/" + name];
         var probe = new HandlerProbe();
 
-        _manager.Download(url, HundredDigest, 100, 0, CompressType.NONE, target, null, probe.Handler);
-        _engine.RunUntil(() => probe.Count == 1);
-        _engine.RunFrames(3);
+        _session.Manager.Download(url, HundredDigest, 100, 0, CompressType.NONE, target, null, probe.Handler);
+        _session.Engine.RunUntil(() => probe.Count == 1);
+        _session.Engine.RunFrames(3);
         server.Dispose();
 
         Assert.Equal((url, target, expected), probe.Single());
@@ -97,10 +88,10 @@ public sealed class DownloadFaultTests : IDisposable
         {
             var probe = new HandlerProbe();
             probes.Add(probe);
-            _manager.Download(urlOf(i), null, 10, 0, CompressType.NONE, _engine.Folder["dl/f" + i], null, probe.Handler);
+            _session.Manager.Download(urlOf(i), null, 10, 0, CompressType.NONE, _session.Engine.Folder["dl/f" + i], null, probe.Handler);
         }
-        _engine.RunUntil(() => probes.All(p => p.Count == 1));
-        _engine.RunFrames(3);
+        _session.Engine.RunUntil(() => probes.All(p => p.Count == 1));
+        _session.Engine.RunFrames(3);
         Assert.All(probes, p => Assert.Equal(DownloadError.ConnectError, p.Single().Status));
     }
 

@@ -1,23 +1,28 @@
-using Engine.Diagnostics;
 using Engine.Threading;
 using first_scene_common.framework_hotfix;
+using Tests.Shared;
 
 namespace FirstScene.Tests.download;
 
-/// <summary>Records the log entries raised while it lives.</summary>
-internal sealed class LogRecorder : IDisposable
+/// <summary>A fresh engine with the download manager reset, and short body read time-outs; for test classes that download.</summary>
+internal sealed class ManagerSession : IDisposable
 {
-    private readonly List<(string Message, LogType Type)> _entries = [];
+    public ManagerSession(int bodyReadTimeout)
+    {
+        Manager.Reset();
+        HttpDownloadRequestThread.BodyReadTimeout = bodyReadTimeout;
+    }
 
-    public LogRecorder() => Log.MessageReceived += OnMessage;
+    public TestEngine Engine { get; } = new();
 
-    public IReadOnlyList<(string Message, LogType Type)> Entries => _entries;
+    public HttpDownloadManager Manager { get; } = HttpDownloadManager.instance;
 
-    public int Count(LogType type) => _entries.Count(e => e.Type == type);
-
-    public void Dispose() => Log.MessageReceived -= OnMessage;
-
-    private void OnMessage(string message, string stackTrace, LogType type) => _entries.Add((message, type));
+    public void Dispose()
+    {
+        Manager.CancelAll();
+        HttpDownloadRequestThread.BodyReadTimeout = 5000;
+        Engine.Dispose();
+    }
 }
 
 /// <summary>A completion handler that records each call and whether it ran on the main thread.</summary>

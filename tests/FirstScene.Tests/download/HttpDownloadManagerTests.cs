@@ -1,6 +1,7 @@
 using Engine.Diagnostics;
 using first_scene_common;
 using first_scene_common.framework_hotfix;
+using FirstScene.Tests.framework.util;
 using Tests.Shared;
 using Xunit;
 
@@ -10,23 +11,14 @@ public sealed class HttpDownloadManagerTests : IDisposable
 {
     private static readonly byte[] Content = MakeContent(1 << 20);
     private static readonly string Digest = MD5Hash.GetMD5Hash(Content);
-    private readonly TestEngine _engine = new();
+    private readonly ManagerSession _session = new(bodyReadTimeout: 300);
     private readonly LogRecorder _log = new();
-    private readonly HttpDownloadManager _manager = HttpDownloadManager.instance;
     private readonly RequestCounter _requests = new();
-
-    public HttpDownloadManagerTests()
-    {
-        _manager.Reset();
-        HttpDownloadRequestThread.BodyReadTimeout = 300;
-    }
 
     public void Dispose()
     {
-        _manager.CancelAll();
-        HttpDownloadRequestThread.BodyReadTimeout = 5000;
         _log.Dispose();
-        _engine.Dispose();
+        _session.Dispose();
     }
 
     private static byte[] MakeContent(int length)
@@ -36,7 +28,7 @@ public sealed class HttpDownloadManagerTests : IDisposable
         return bytes;
     }
 
-    private string Target(string name) => _engine.Folder["dl/" + name];
+    private string Target(string name) => _session.Engine.Folder["dl/" + name];
 
     private string TempFolder => CommonUtil.cachePath + "/download_cache";
 
@@ -50,7 +42,7 @@ public sealed class HttpDownloadManagerTests : IDisposable
     });
 
     private object? Download(string url, string path, HandlerProbe probe, string? hash = null, uint size = 0, HttpRedirectHelper? mirrors = null) =>
-        _manager.Download(url, hash, size, 0, CompressType.NONE, path, mirrors, probe.Handler);
+        _session.Manager.Download(url, hash, size, 0, CompressType.NONE, path, mirrors, probe.Handler);
 
     /// <summary>Waits until the worker has served everything queued before: a download queued now has ended.</summary>
     private void DrainWorker()
@@ -58,8 +50,8 @@ public sealed class HttpDownloadManagerTests : IDisposable
         using var server = new LoopbackKestrel(LoopbackKestrel.File(Content));
         var barrier = new HandlerProbe();
         Download(server.Url("/barrier"), Target("barrier"), barrier);
-        _engine.RunUntil(() => barrier.Count == 1);
-        _engine.RunFrames(3);
+        _session.Engine.RunUntil(() => barrier.Count == 1);
+        _session.Engine.RunFrames(3);
     }
 
     [Fact]
@@ -69,21 +61,21 @@ public sealed class HttpDownloadManagerTests : IDisposable
         var probe = new HandlerProbe();
 
         var handle = Download(server.Url(), Target("a.bin"), probe, Digest, (uint)Content.Length);
-        _engine.RunUntil(() => probe.Count == 1);
-        _engine.RunFrames(3);
+        _session.Engine.RunUntil(() => probe.Count == 1);
+        _session.Engine.RunFrames(3);
 
         Assert.Equal((server.Url(), Target("a.bin"), DownloadError.None), probe.Single());
         Assert.Equal(Content, File.ReadAllBytes(Target("a.bin")));
         Assert.True(Directory.Exists(TempFolder));
-        Assert.Equal(Content.Length, _manager.getRequestProgress(handle));
-        Assert.Equal(1, _manager.getDownloadTotalConnectCount(handle));
-        Assert.True(_manager.isRequestWaiting(handle));
-        Assert.False(_manager.isRequestRunning(handle));
-        Assert.False(_manager.isRequestConnecting(handle));
-        Assert.Equal(0, _manager.getRequestSpeed(handle));
-        Assert.Equal(0, _manager.getBadDownloadRetryCount(handle));
-        Assert.False(_manager.HasTask(server.Url()));
-        Assert.Equal(0, _manager.getRuningCount());
+        Assert.Equal(Content.Length, _session.Manager.getRequestProgress(handle));
+        Assert.Equal(1, _session.Manager.getDownloadTotalConnectCount(handle));
+        Assert.True(_session.Manager.isRequestWaiting(handle));
+        Assert.False(_session.Manager.isRequestRunning(handle));
+        Assert.False(_session.Manager.isRequestConnecting(handle));
+        Assert.Equal(0, _session.Manager.getRequestSpeed(handle));
+        Assert.Equal(0, _session.Manager.getBadDownloadRetryCount(handle));
+        Assert.False(_session.Manager.HasTask(server.Url()));
+        Assert.Equal(0, _session.Manager.getRuningCount());
     }
 
     [Fact]
@@ -91,15 +83,15 @@ public sealed class HttpDownloadManagerTests : IDisposable
     {
         var probe = new HandlerProbe();
 
-        Assert.Null(_manager.Download(null, null, 0, 0, CompressType.NONE, Target("x"), null, probe.Handler));
-        Assert.True(_manager.Cancel(null, probe.Handler));
-        _manager.delTempFiles();
+        Assert.Null(_session.Manager.Download(null, null, 0, 0, CompressType.NONE, Target("x"), null, probe.Handler));
+        Assert.True(_session.Manager.Cancel(null, probe.Handler));
+        _session.Manager.delTempFiles();
 
         Assert.False(Directory.Exists(TempFolder));
-        Assert.Equal(0, _manager.getRequestProgress(null));
-        Assert.Equal(0, _manager.getDownloadTotalConnectCount(null));
-        Assert.False(_manager.isRequestWaiting(null));
-        Assert.False(_manager.isRequestReadyConnect(null));
+        Assert.Equal(0, _session.Manager.getRequestProgress(null));
+        Assert.Equal(0, _session.Manager.getDownloadTotalConnectCount(null));
+        Assert.False(_session.Manager.isRequestWaiting(null));
+        Assert.False(_session.Manager.isRequestReadyConnect(null));
     }
 
     [Fact]
@@ -107,12 +99,12 @@ public sealed class HttpDownloadManagerTests : IDisposable
     {
         using var server = CountingServer();
 
-        Assert.Throws<ArgumentNullException>(() => _manager.Download(server.Url(), null, 0, 0, CompressType.NONE, Target("a"), null, null!));
-        Assert.False(_manager.HasTask(server.Url()));
+        Assert.Throws<ArgumentNullException>(() => _session.Manager.Download(server.Url(), null, 0, 0, CompressType.NONE, Target("a"), null, null!));
+        Assert.False(_session.Manager.HasTask(server.Url()));
 
         var probe = new HandlerProbe();
         Download(server.Url(), Target("a"), probe);
-        _engine.RunUntil(() => probe.Count == 1);
+        _session.Engine.RunUntil(() => probe.Count == 1);
         Assert.Equal(DownloadError.None, probe.Single().Status);
     }
 
@@ -125,8 +117,8 @@ public sealed class HttpDownloadManagerTests : IDisposable
 
         var handle = Download(server.Url(), Target("a"), first);
         Assert.Same(handle, Download(server.Url(), Target("b"), second));
-        _engine.RunUntil(() => first.Count == 1);
-        _engine.RunFrames(3);
+        _session.Engine.RunUntil(() => first.Count == 1);
+        _session.Engine.RunFrames(3);
 
         Assert.Equal((server.Url(), Target("a"), DownloadError.None), first.Single());
         Assert.Equal(0, second.Count);
@@ -135,7 +127,7 @@ public sealed class HttpDownloadManagerTests : IDisposable
 
         var again = new HandlerProbe();
         Assert.NotSame(handle, Download(server.Url(), Target("b"), again));
-        _engine.RunUntil(() => again.Count == 1);
+        _session.Engine.RunUntil(() => again.Count == 1);
         Assert.Equal(2, _requests.Count);
     }
 
@@ -146,12 +138,12 @@ public sealed class HttpDownloadManagerTests : IDisposable
         var probe = new HandlerProbe();
 
         var handle = Download(server.Url(), Target("a"), probe, Digest, (uint)Content.Length);
-        _engine.RunUntil(() => probe.Count == 1);
-        _engine.RunFrames(3);
+        _session.Engine.RunUntil(() => probe.Count == 1);
+        _session.Engine.RunFrames(3);
 
         Assert.Equal(DownloadError.ConnectError, probe.Single().Status);
         Assert.Equal(6, _requests.Count);
-        Assert.Equal(6, _manager.getDownloadTotalConnectCount(handle));
+        Assert.Equal(6, _session.Manager.getDownloadTotalConnectCount(handle));
         Assert.Equal(6, _log.Count(LogType.Exception));
         Assert.False(File.Exists(Target("a")));
     }
@@ -165,15 +157,15 @@ public sealed class HttpDownloadManagerTests : IDisposable
         var waiting = new HandlerProbe();
         Download(stalling.Url(), Target("a"), running);
         Download(server.Url(), Target("b"), waiting);
-        _engine.RunUntil(() => stalling.Requests.Count == 1);
+        _session.Engine.RunUntil(() => stalling.Requests.Count == 1);
 
-        Assert.False(_manager.Cancel(server.Url(), running.Handler));
-        Assert.True(_manager.Cancel(server.Url(), waiting.Handler));
-        Assert.False(_manager.Cancel(server.Url(), waiting.Handler));
+        Assert.False(_session.Manager.Cancel(server.Url(), running.Handler));
+        Assert.True(_session.Manager.Cancel(server.Url(), waiting.Handler));
+        Assert.False(_session.Manager.Cancel(server.Url(), waiting.Handler));
 
-        Assert.False(_manager.HasTask(server.Url()));
-        Assert.Equal(0, _manager.WaitingCount);
-        _manager.CancelAll();
+        Assert.False(_session.Manager.HasTask(server.Url()));
+        Assert.Equal(0, _session.Manager.WaitingCount);
+        _session.Manager.CancelAll();
         DrainWorker();
         Assert.Equal(0, running.Count + waiting.Count);
         Assert.Equal(0, _requests.Count);
@@ -190,13 +182,13 @@ public sealed class HttpDownloadManagerTests : IDisposable
         });
         var probe = new HandlerProbe();
         Download(server.Url(), Target("a"), probe);
-        _engine.RunUntil(() => server.Requests.Count == 1);
+        _session.Engine.RunUntil(() => server.Requests.Count == 1);
 
-        Assert.True(_manager.Cancel(server.Url(), probe.Handler));
-        Assert.True(_manager.HasTask(server.Url()));
+        Assert.True(_session.Manager.Cancel(server.Url(), probe.Handler));
+        Assert.True(_session.Manager.HasTask(server.Url()));
         release.Set();
-        _engine.RunUntil(() => !_manager.HasTask(server.Url()));
-        _engine.RunFrames(3);
+        _session.Engine.RunUntil(() => !_session.Manager.HasTask(server.Url()));
+        _session.Engine.RunFrames(3);
 
         Assert.Equal(0, probe.Count);
         Assert.Equal("abc", File.ReadAllText(Target("a")));
@@ -217,14 +209,14 @@ public sealed class HttpDownloadManagerTests : IDisposable
         var waiting = new HandlerProbe();
         Download(stalling.Url(), Target("a"), running, size: 100);
         Download(server.Url(), Target("b"), waiting);
-        _engine.RunUntil(() => stalling.Requests.Count == 1);
+        _session.Engine.RunUntil(() => stalling.Requests.Count == 1);
 
-        _manager.CancelAll();
+        _session.Manager.CancelAll();
 
-        Assert.False(_manager.HasTask(stalling.Url()));
-        Assert.Equal(0, _manager.getRuningCount());
-        Assert.Equal(0, _manager.WaitingCount);
-        _engine.RunUntil(() => Volatile.Read(ref stallEnded));
+        Assert.False(_session.Manager.HasTask(stalling.Url()));
+        Assert.Equal(0, _session.Manager.getRuningCount());
+        Assert.Equal(0, _session.Manager.WaitingCount);
+        _session.Engine.RunUntil(() => Volatile.Read(ref stallEnded));
         DrainWorker();
         Assert.Equal(0, running.Count + waiting.Count);
         Assert.Single(stalling.Requests);
@@ -246,9 +238,9 @@ public sealed class HttpDownloadManagerTests : IDisposable
         };
         var probe = new HandlerProbe();
         Download(server.Url(), Target("a"), probe, mirrors: mirrors);
-        _engine.RunUntil(() => entered.IsSet);
+        _session.Engine.RunUntil(() => entered.IsSet);
 
-        _manager.CancelAll();
+        _session.Manager.CancelAll();
         proceed.Set();
         DrainWorker();
 
@@ -263,7 +255,7 @@ public sealed class HttpDownloadManagerTests : IDisposable
         var mirrors = new MirrorList { OnAsk = _ => throw new InvalidOperationException("provider broke") };
         var broken = new HandlerProbe();
         Download(server.Url(), Target("a"), broken, mirrors: mirrors);
-        _engine.RunUntil(() => broken.Count == 1);
+        _session.Engine.RunUntil(() => broken.Count == 1);
 
         Assert.Equal(DownloadError.Unknown, broken.Single().Status);
         Assert.Contains(_log.Entries, e => e.Type == LogType.Exception && e.Message.Contains("provider broke"));
@@ -271,7 +263,7 @@ public sealed class HttpDownloadManagerTests : IDisposable
         using var good = CountingServer();
         var probe = new HandlerProbe();
         Download(good.Url(), Target("b"), probe);
-        _engine.RunUntil(() => probe.Count == 1);
+        _session.Engine.RunUntil(() => probe.Count == 1);
         Assert.Equal(DownloadError.None, probe.Single().Status);
     }
 
@@ -283,7 +275,7 @@ public sealed class HttpDownloadManagerTests : IDisposable
         File.WriteAllText(TempFolder + "/top.tmp", "x");
         File.WriteAllText(TempFolder + "/a/b/deep.tmp", "x");
 
-        _manager.delTempFiles();
+        _session.Manager.delTempFiles();
 
         Assert.Empty(Directory.GetFiles(TempFolder, "*", SearchOption.AllDirectories));
     }

@@ -1,6 +1,7 @@
 using System.Text;
 using Engine.Diagnostics;
 using first_scene_common.framework_hotfix;
+using FirstScene.Tests.framework.util;
 using Tests.Shared;
 using Xunit;
 
