@@ -5,7 +5,7 @@ using first_scene_common;
 using first_scene_common.framework_hotfix;
 
 // One timed download through HttpDownloadManager with the frame loop running, after one small warm-up
-// download in the same process. Prints: seconds from the call to the handler, peak resident MiB of the
+// download in the same process (a warm-up URL of "none" times a cold first download). Prints: seconds from the call to the handler, peak resident MiB of the
 // process, longest frame in milliseconds, and the result.
 if (args.Length != 5)
 {
@@ -17,10 +17,13 @@ var root = Path.Combine(Path.GetTempPath(), "download-bench-" + Environment.Proc
 using var host = new HeadlessHost(HostSettings.UnderRoot(root));
 try
 {
-    var warmUp = Fetch(warmUpUrl, null, 0, target + ".warmup");
-    File.Delete(target + ".warmup");
-    if (warmUp.Status != DownloadError.None)
-        throw new InvalidOperationException("warm-up download failed: " + warmUp.Status);
+    if (warmUpUrl != "none")
+    {
+        var warmUp = Fetch(warmUpUrl, null, 0, target + ".warmup");
+        File.Delete(target + ".warmup");
+        if (warmUp.Status != DownloadError.None)
+            throw new InvalidOperationException("warm-up download failed: " + warmUp.Status);
+    }
 
     var run = Fetch(url, md5, size, target);
     var peakMiB = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);

@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Download throughput: HttpDownloadManager.Download (with its MD5 check, frame loop running) against
 # `curl -o` + `md5sum` and `curl` alone, fetching the same files from a local nginx into the same folder.
+# "engine" warms the process up with one tiny download first; "engine-cold" times the process's first download.
 # Usage: bench/Download.Bench/run.sh [rounds]   (default 5; cases are interleaved within each round)
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -68,11 +69,16 @@ for round in $(seq 1 "$ROUNDS"); do
     digest=$(md5sum "$src" | cut -d' ' -f1)
     target="$WORK/out/file$mib.bin"
 
-    rm -f "$target"*
-    line=$(dotnet "$BENCH" "$url" "$size" "$digest" "$target" "http://127.0.0.1:$PORT/warmup.bin")
-    read -r secs peak frame status <<<"$line"
-    [ "$status" = None ] || { echo "engine download failed: $line" >&2; exit 1; }
-    printf '%s\tengine\t%s\t%s\t%s\n' "$mib" "$secs" "$peak" "$frame" >> "$RESULTS"
+    for warm in warm cold; do
+      rm -f "$target"*
+      warmup_url="http://127.0.0.1:$PORT/warmup.bin"
+      case_name=engine
+      if [ "$warm" = cold ]; then warmup_url=none; case_name=engine-cold; fi
+      line=$(dotnet "$BENCH" "$url" "$size" "$digest" "$target" "$warmup_url")
+      read -r secs peak frame status <<<"$line"
+      [ "$status" = None ] || { echo "engine download failed: $line" >&2; exit 1; }
+      printf '%s\t%s\t%s\t%s\t%s\n' "$mib" "$case_name" "$secs" "$peak" "$frame" >> "$RESULTS"
+    done
 
     rm -f "$target"*
     t0=$(now); curl -s -o "$target" "$url"; md5sum "$target" >/dev/null; t1=$(now)
@@ -93,13 +99,14 @@ def stats(xs): return "median %.3f  min %.3f  max %.3f" % (statistics.median(xs)
 for mib in sorted({int(r[0]) for r in rows}):
     print(f"{mib} MiB")
     times = {}
-    for case in ("engine", "curl+md5sum", "curl"):
+    for case in ("engine", "engine-cold", "curl+md5sum", "curl"):
         sel = [r for r in rows if int(r[0]) == mib and r[1] == case]
         times[case] = [float(r[2]) for r in sel]
         print(f"  {case:12s} seconds: {stats(times[case])}")
-        if case == "engine":
+        if case.startswith("engine"):
             print(f"  {'':12s} peak MiB: {stats([float(r[3]) for r in sel])}")
             print(f"  {'':12s} longest frame ms: {stats([float(r[4]) for r in sel])}")
-    ratio = statistics.median(times["engine"]) / statistics.median(times["curl+md5sum"])
-    print(f"  engine / (curl+md5sum), medians: {ratio:.3f}")
+    for case in ("engine", "engine-cold"):
+        ratio = statistics.median(times[case]) / statistics.median(times["curl+md5sum"])
+        print(f"  {case} / (curl+md5sum), medians: {ratio:.3f}")
 PY

@@ -1,3 +1,5 @@
+using Engine.Diagnostics;
+
 namespace first_scene_common.framework_hotfix;
 
 /// <summary>
@@ -163,7 +165,17 @@ public class HttpDownloadRequest
 
     private void mainThreadRetry(DownloadError status)
     {
-        if (MainThreadHandOff.OnMainThread(() => mainThreadRetry(status)))
+        if (!MainThreadHandOff.OnMainThread(() => mainThreadRetry(status)))
+            return;
+        try
+        {
             realRequest(true);
+        }
+        catch (Exception e)
+        {
+            // A caller's mirror provider failed: the part ends rather than waiting for an attempt that never starts.
+            Log.Exception(e);
+            mainThreadResponse(DownloadError.Unknown);
+        }
     }
 }

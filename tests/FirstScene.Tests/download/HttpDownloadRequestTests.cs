@@ -170,4 +170,18 @@ public sealed class HttpDownloadRequestTests : IDisposable
         Assert.Equal(DownloadError.None, SingleReport());
         Assert.Equal(2, part.getTotalConnectCount());
     }
+
+    [Fact]
+    public void Thread_mode_part_ends_unknown_when_the_mirror_provider_fails()
+    {
+        using var server = FailingUntil(int.MaxValue);
+        var part = NewPart(server.Url(), 5, new MirrorList { OnAsk = _ => throw new InvalidOperationException("provider broke") });
+
+        part.Request(true);
+        _engine.RunUntil(() => _reports.Count == 1);
+        _engine.RunFrames(3);
+
+        Assert.Equal(DownloadError.Unknown, SingleReport());
+        Assert.Contains(_log.Entries, e => e.Message.Contains("provider broke"));
+    }
 }
