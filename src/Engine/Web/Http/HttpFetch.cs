@@ -3,8 +3,8 @@ using System.Net.Http.Headers;
 namespace Engine.Web.Http;
 
 /// <summary>
-/// One HTTP request of the download engine, made on the calling thread. Any thread may abort it; a fetch
-/// or body read blocked in another thread then fails at once with <see cref="HttpFetchStatus.RequestCanceled"/>.
+/// One HTTP request of the download engine, made on the calling thread and abortable from any other, so that
+/// a blocked fetch or body read fails at once with <see cref="HttpFetchStatus.RequestCanceled"/>.
 /// </summary>
 public sealed class HttpFetch
 {
