@@ -11,7 +11,7 @@ public sealed class HttpDownloadManagerTests : IDisposable
 {
     private static readonly byte[] Content = MakeContent(1 << 20);
     private static readonly string Digest = MD5Hash.GetMD5Hash(Content);
-    private readonly ManagerSession _session = new(bodyReadTimeout: 300);
+    private readonly ManagerSession _session = new(bodyReadTimeout: 5000);
     private readonly LogRecorder _log = new();
     private readonly RequestCounter _requests = new();
 

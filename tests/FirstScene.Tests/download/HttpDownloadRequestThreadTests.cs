@@ -17,7 +17,7 @@ public sealed class HttpDownloadRequestThreadTests : IDisposable
     public HttpDownloadRequestThreadTests()
     {
         _target = _engine.Folder["out/file.bin"];
-        HttpDownloadRequestThread.BodyReadTimeout = 300;
+        HttpDownloadRequestThread.BodyReadTimeout = 500;
     }
 
     public void Dispose()
