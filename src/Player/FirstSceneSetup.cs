@@ -12,6 +12,9 @@ internal static class FirstSceneSetup
     {
         // The game's main module ships with the application; loading it now lets the boot find its start entry.
         _ = typeof(StartScene).Assembly;
+        StartupFacts.LogConfiguration();
+        // Made first, so that its start hook listens before the boot's start hook writes anything.
+        new SceneObject(nameof(LogHandler)).AddComponent<LogHandler>();
         new SceneObject(nameof(FirstScene)).AddComponent<FirstScene>();
     }
 }

@@ -19,6 +19,9 @@ public sealed class BootOutcomeTests : IDisposable
 
     private static void AssertRanToTheEnd(PlayerRun run) => Assert.True(run.ExitCode == 0, run.ToString());
 
+    /// <summary>The information entries of the boot: those from its first entry on, after the start-up facts.</summary>
+    private static IEnumerable<string> BootInfo(PlayerRun run) => run.Entries("Info").SkipWhile(e => e != InitEntry);
+
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
     /// <summary>Replaces the sample download logic by module "name", whose entry "Logic.Entry.Run" runs <paramref name="body"/>.</summary>
@@ -54,7 +57,10 @@ public sealed class BootOutcomeTests : IDisposable
             GameStarted + "code bundle version 1 (built-in)",
             "load code bundle success 2",
             Report(true, true),
-        ], run.Entries("Info"));
+        ], BootInfo(run));
+        Assert.Equal(
+            ["app name: First Scene Sample", "web server: http://127.0.0.1:8080", "build version: 1.0.0 (dev, build 1)", "hot update: on"],
+            run.Entries("Info").TakeWhile(e => e != InitEntry));
         Assert.Empty(run.Entries("Error"));
         Assert.Empty(run.Entries("Exception"));
     }
@@ -83,7 +89,7 @@ public sealed class BootOutcomeTests : IDisposable
         var run = _app.RunHeadless();
 
         AssertRanToTheEnd(run);
-        Assert.Equal([InitEntry, Report(false, true), GameStarted + "hot update off, no code bundle"], run.Entries("Info"));
+        Assert.Equal([InitEntry, Report(false, true), GameStarted + "hot update off, no code bundle"], BootInfo(run));
     }
 
     [Theory]
@@ -104,7 +110,7 @@ public sealed class BootOutcomeTests : IDisposable
 
         AssertRanToTheEnd(run);
         Assert.Equal([InitEntry, "HotFixCodeManager init failed", Report(false, false), GameStarted + "no readable code bundle record"],
-            run.Entries("Info"));
+            BootInfo(run));
         Assert.Empty(run.Entries("Error"));
         Assert.Equal([cached], _app.CachedFiles());
     }

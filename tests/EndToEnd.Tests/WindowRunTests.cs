@@ -1,4 +1,6 @@
+using System.Text;
 using Raylib_cs;
+using Tests.Shared;
 using Xunit;
 
 namespace EndToEnd.Tests;
@@ -26,6 +28,32 @@ public sealed class WindowRunTests : IDisposable
         Assert.True(colours.Count > 2, "the screenshot is nearly flat");
         var (background, _) = colours.MaxBy(c => c.Value);
         Assert.Contains(colours, c => !c.Key.Equals(background) && c.Value >= BoardPixels);
+    }
+
+    [Fact]
+    public void In_a_window_under_Xvfb_an_exception_in_loaded_code_shows_the_error_console()
+    {
+        const string name = "ThrowingLogic";
+        var image = ModuleCompiler.Compile(name, "namespace Logic { public static class Entry {"
+            + " public static void Run(Engine.Content.ContentBundle bundle, System.Action<bool> done)"
+            + " { throw new System.InvalidOperationException(\"the download logic broke\"); } } }");
+        _app.RewriteBuiltInBundle(new Dictionary<string, byte[]?>
+        {
+            ["config.txt"] = Encoding.UTF8.GetBytes("{\"version\":1,\"hotfixDllNames\":[\"" + name + ".dll\"]}"),
+            ["load_dll_config.txt"] = Encoding.UTF8.GetBytes("{\"downloadLogicDllNames\":[\"" + name
+                + ".dll\"],\"downloadLogicClassName\":\"Logic.Entry\",\"downloadLogicMethodName\":\"Run\"}"),
+            [name + ".dll.bytes"] = image,
+        });
+        var shot = Path.Combine(_app.Root, "console.png");
+
+        var run = PlayerProcess.Run([.. _app.FolderArguments, "--seconds", "3", "--screenshot", shot],
+            launcher: ["xvfb-run", "-a", "-s", "-screen 0 1280x800x24"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Single(run.Entries("Exception"));
+        // The console draws in its own yellow; nothing else on this screen does.
+        var yellow = ColourCounts(shot).Where(c => c.Key.R > 200 && c.Key.G > 180 && c.Key.B < 90).Sum(c => c.Value);
+        Assert.True(yellow > 2000, "the error console is not on the screen: " + yellow + " yellow pixels");
     }
 
     private static Dictionary<Color, int> ColourCounts(string png)

@@ -19,12 +19,14 @@ public sealed class FirstSceneSetupTests : IDisposable
     }
 
     [Fact]
-    public void The_first_scene_is_one_object_with_the_boot_component()
+    public void The_first_scene_holds_the_log_console_before_the_boot_component()
     {
         FirstSceneSetup.Build();
 
-        var root = Assert.Single(SceneDirector.ActiveScene.RootObjects);
-        Assert.NotNull(root.GetComponent<FirstScene>());
+        var roots = SceneDirector.ActiveScene.RootObjects;
+        Assert.Equal(2, roots.Count);
+        Assert.NotNull(roots[0].GetComponent<LogHandler>());
+        Assert.NotNull(roots[1].GetComponent<FirstScene>());
     }
 
     [Fact]
