@@ -136,6 +136,22 @@ public sealed class BundleDownloadTests : IDisposable
     }
 
     [Fact]
+    public void A_download_the_engine_cannot_start_fails_and_may_be_tried_again()
+    {
+        var name = _f.ServeBundle(9, 900);
+        InitAndCheck(name + " true");
+        var blocker = Path.Combine(CommonUtil.cachePath, "download_cache");
+        File.WriteAllText(blocker, "a file where the engine wants its folder");
+
+        Assert.Equal(DownloadError.FileOperationFailed, _f.Download());
+        Assert.Equal(HotFixCodeManager.Status.bundle_download_failed, HotFixCodeManager.GetStatus());
+        Assert.Equal(1, _log.Count(LogType.Exception));
+
+        File.Delete(blocker);
+        Assert.Equal(DownloadError.None, _f.Download());
+    }
+
+    [Fact]
     public void Download_is_refused_before_a_check_and_while_a_download_runs()
     {
         var name = _f.ServeBundle(9, 900);
