@@ -4,11 +4,11 @@ using FirstScene.Bench;
 
 namespace Boot.Bench;
 
-/// <summary>
-/// Time from process start to the game's start entry, for the Player in a window, against a bare window that
-/// draws one frame and exits; the two alternate, after one unmeasured warm-up run of each. Run it under a
-/// display, for instance: xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Boot.Bench
-/// </summary>
+/// <summary>Times the Player in a window from process start to the game's start entry against a bare one-frame window.</summary>
+/// <remarks>
+/// The two alternate after one unmeasured warm-up run of each. Run it under a display, for instance:
+/// xvfb-run -a -s "-screen 0 1280x800x24" dotnet run -c Release --project bench/Boot.Bench -- 10
+/// </remarks>
 public static class Program
 {
     private const string GameStarted = "[Info] StartScene.Start: game started";
