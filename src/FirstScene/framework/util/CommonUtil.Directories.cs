@@ -29,12 +29,15 @@ public static partial class CommonUtil
     /// <summary>
     /// Paths of the files in <paramref name="dir"/> (and below it, as <paramref name="option"/> says) whose
     /// name matches <paramref name="findStr"/>, where "*" is any run of characters and "?" one character;
-    /// null (logged) when the directory cannot be listed.
+    /// null (logged) when the directory cannot be listed or the pattern holds a directory separator.
     /// </summary>
     public static List<string>? GetFiles(string dir, string findStr, SearchOption option)
     {
         try
         {
+            // The platform would follow directories named in the pattern, even out of dir ("../*").
+            if (findStr.IndexOfAny([Path.DirectorySeparatorChar, Path.AltDirectorySeparatorChar]) >= 0)
+                throw new ArgumentException("a search pattern matches file names and holds no directory: " + findStr, nameof(findStr));
             var options = new EnumerationOptions
             {
                 MatchType = MatchType.Simple,

@@ -9,7 +9,10 @@ public static partial class CommonUtil
     /// <summary><paramref name="path"/> with <paramref name="suffix"/> between the file name and its extension.</summary>
     public static string addSuffixToFileName(string path, string suffix)
     {
-        var name = Path.GetFileNameWithoutExtension(path) + suffix + Path.GetExtension(path);
+        // The extension runs from the last dot, a trailing one included, which Path.GetExtension would drop.
+        var fileName = Path.GetFileName(path);
+        var dot = fileName.LastIndexOf('.');
+        var name = dot < 0 ? fileName + suffix : fileName[..dot] + suffix + fileName[dot..];
         var dir = Path.GetDirectoryName(path);
         return string.IsNullOrEmpty(dir) ? name : dir + "/" + name;
     }

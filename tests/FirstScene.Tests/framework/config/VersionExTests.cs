@@ -58,6 +58,8 @@ public sealed class VersionExTests : IDisposable
     [InlineData("""{"version_number":1.5}""")]
     [InlineData("""{"version_number":4294967296}""")]
     [InlineData("""{"timestamp":-1}""")]
+    [InlineData("""{"timestamp":1.5}""")]
+    [InlineData("""{"timestamp":18446744073709551616}""")]
     [InlineData("[]")]
     public void A_value_that_does_not_fit_its_field_passes_the_reader_error(string text)
     {

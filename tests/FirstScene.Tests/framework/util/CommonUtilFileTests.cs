@@ -252,6 +252,18 @@ public sealed class CommonUtilFileTests : IDisposable
         Assert.Equal(["a1.txt", "a22.txt", "a3.txt"], all.Select(Path.GetFileName).Order());
     }
 
+    [Theory]
+    [InlineData("../*")]
+    [InlineData("sub/*")]
+    public void Get_files_refuses_a_pattern_that_holds_a_path_and_not_just_a_name(string pattern)
+    {
+        Put("d/sub/in.txt", "");
+        Put("out.txt", "");
+
+        Assert.Null(CommonUtil.GetFiles(_dir["d"], pattern, SearchOption.TopDirectoryOnly));
+        Assert.Equal(1, _log.Count(LogType.Exception));
+    }
+
     [Fact]
     public void Get_files_of_a_missing_directory_and_size_of_a_missing_file_are_logged()
     {

@@ -22,6 +22,7 @@ public sealed class CommonUtilJsonTests : IDisposable
     {
         public string? name;
         public int count;
+        public long stamp;
         public List<string> tags = [];
     }
 
@@ -61,6 +62,7 @@ public sealed class CommonUtilJsonTests : IDisposable
     [InlineData("{ not json")]
     [InlineData("[1]")]
     [InlineData("{\"count\":\"many\"}")]
+    [InlineData("{\"stamp\":2.5}")]
     [InlineData("")]
     public void Unreadable_json_gives_the_default_and_one_exception_entry(string text)
     {

@@ -19,6 +19,8 @@ public sealed class CommonUtilPathTests
     [InlineData("b.txt", "b_x.txt")]
     [InlineData("a/b.tar.gz", "a/b.tar_x.gz")]
     [InlineData("a/b", "a/b_x")]
+    [InlineData("a/b.", "a/b_x.")]
+    [InlineData("a/.rc", "a/_x.rc")]
     public void Suffix_goes_between_the_name_and_its_last_extension(string path, string expected)
     {
         Assert.Equal(expected, CommonUtil.addSuffixToFileName(path, "_x"));
