@@ -243,5 +243,10 @@ public static partial class HotFixCodeManager
         loadCodeCallback = null;
         loadMetadataForAOTAssemblyHandler = null;
         codeBundle = null;
+        downloadTotalSize = 0;
+        checkCallback = null;
+        latestIsForce = false;
+        downloadCallback = null;
+        downloadRequest = null;
     }
 }

@@ -1,0 +1,216 @@
+using System.Globalization;
+using Engine.Diagnostics;
+using Engine.Platform;
+using Engine.Web;
+
+namespace first_scene_common.framework_hotfix;
+
+/// <summary>The code update: version check against the server's code version list and download of a newer bundle.</summary>
+public static partial class HotFixCodeManager
+{
+    public delegate void CheckCallbackHandler(WebResult result, bool needDownload);
+
+    public delegate void DownloadCallbackHandler(DownloadError error);
+
+    private static int downloadTotalSize;
+    private static CheckCallbackHandler? checkCallback;
+    private static bool latestIsForce;
+    private static DownloadCallbackHandler? downloadCallback;
+    private static object? downloadRequest;
+
+    private static string forceInfoPath => externalDirPath + "/" + force_info_file_name;
+
+    /// <summary>Fetches the server's code version list and reports whether a bundle must be downloaded; taken from inited or after a failed check.</summary>
+    public static void CheckLatestVersion(CheckCallbackHandler? callback)
+    {
+        if (status is not (Status.inited or Status.version_check_failed))
+            return;
+        status = Status.version_checking;
+        checkCallback = callback;
+        var url = host + "/" + hotfix_code_dir + "/version.txt?a="
+            + AppFacts.RandomRange(0, int.MaxValue).ToString(CultureInfo.InvariantCulture);
+        WebRequestManager.Request(url, CheckCallback);
+    }
+
+    /// <summary>Downloads the bundle that the version check recorded into the cache folder; taken after a check or a failed download.</summary>
+    public static void Download(DownloadCallbackHandler? callback)
+    {
+        if (status is not (Status.version_checked or Status.bundle_download_failed))
+            return;
+        var name = latestHotFixCodeFileName;
+        if (name == null)
+        {
+            status = Status.bundle_downladed;
+            callback?.Invoke(DownloadError.None);
+            return;
+        }
+        var refusal = !TryReadVersionName(name, out var fields) || string.IsNullOrEmpty(fields.Md5) ? DownloadError.CheckHashFailed
+            // The name comes from the server: it must not place the download outside the cache folder.
+            : !IsPlainFileName(name) ? DownloadError.FileOperationFailed
+            : fields.Size < 0 ? DownloadError.DownloadSizeError
+            : DownloadError.None;
+        if (refusal != DownloadError.None)
+        {
+            Log.Error("hotfix code bundle name refused (" + refusal + "): " + name);
+            status = Status.bundle_download_failed;
+            callback?.Invoke(refusal);
+            return;
+        }
+        status = Status.bundle_downloading;
+        downloadCallback = callback;
+        downloadRequest = HttpDownloadManager.instance.Download(host + "/" + hotfix_code_dir + "/" + name,
+            fields.Md5!.ToLowerInvariant(), (uint)fields.Size, (uint)fields.Size, first_scene_common.CompressType.NONE,
+            (externalDirPath + "/" + name).Replace('\\', '/'), null, HttpDownloadHandler);
+    }
+
+    /// <summary>The size from the recorded bundle's name, and while a download runs the bytes received so far.</summary>
+    public static bool GetDownloadProgress(out int totalSize, out int progress)
+    {
+        totalSize = downloadTotalSize;
+        if (status != Status.bundle_downloading)
+        {
+            progress = 0;
+            return false;
+        }
+        progress = HttpDownloadManager.instance.getRequestProgress(downloadRequest);
+        return true;
+    }
+
+    private readonly record struct VersionNameFields(int Version, int MinAppVersion, long Timestamp, int Size, string? Md5);
+
+    /// <summary>The five fields of a version name; all zero and no digest when <paramref name="name"/> is not one.</summary>
+    private static bool TryReadVersionName(string name, out VersionNameFields fields)
+    {
+        int version = 0, minAppVersion = 0, size = 0;
+        long timestamp = 0;
+        string? md5 = null;
+        var ok = ParseVersionInfoByFilePath(name, ref version, ref minAppVersion, ref timestamp, ref size, ref md5);
+        fields = new VersionNameFields(version, minAppVersion, timestamp, size, md5);
+        return ok;
+    }
+
+    private static bool IsPlainFileName(string name) =>
+        name.IndexOfAny(['/', '\\']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
+    private readonly record struct ChosenLine(string? Name, int Version, long Timestamp, bool Force);
+
+    private static void CheckCallback(WebGet request)
+    {
+        var callback = checkCallback;
+        checkCallback = null;
+        if (request.Result != WebResult.Success)
+        {
+            status = Status.version_check_failed;
+            callback?.Invoke(request.Result, false);
+            return;
+        }
+        var chosen = ChooseLine(request.Bytes);
+        var current = useExternal ? externalInfo : localInfo;
+        var needed = chosen.Force || current == null
+            || (chosen.Name != null && (chosen.Version > current.version
+                || (chosen.Version == current.version && chosen.Timestamp > current.build_timestamp)));
+        var stillNeeded = needed;
+        if (needed && Describes(externalInfo, chosen))
+        {
+            useExternal = true;
+            if (chosen.Force)
+                CommonUtil.stringToFile(forceInfoPath, chosen.Name!);
+            else
+                DeleteQuietly(forceInfoPath);
+            stillNeeded = false;
+        }
+        if (needed && Describes(localInfo, chosen))
+        {
+            useExternal = false;
+            DeleteCachedFilesExcept(null);
+            stillNeeded = false;
+        }
+        status = Status.version_checked;
+        if (stillNeeded)
+            RecordForDownload(chosen);
+        callback?.Invoke(request.Result, stillNeeded);
+    }
+
+    /// <summary>The first line that its flags let through and whose minimum application version fits; none when no line does.</summary>
+    private static ChosenLine ChooseLine(byte[] body)
+    {
+        foreach (var pieces in ServerListText.Lines(body))
+        {
+            var force = false;
+            if (pieces.Length < 2 || !ServerListText.TryReadFlag(pieces[1], out var enabled)
+                || (pieces.Length > 2 && !ServerListText.TryReadFlag(pieces[2], out force)))
+                continue;
+            if (!enabled && !WhiteListDeviceManager.isWhiteListDevice())
+                continue;
+            // A name that is not a version name counts as version 0 for every application.
+            TryReadVersionName(pieces[0], out var fields);
+            if (fields.MinAppVersion <= VersionEx.version_number)
+                return new ChosenLine(pieces[0], fields.Version, fields.Timestamp, force);
+        }
+        return default;
+    }
+
+    private static bool Describes(HotFixCodeInfo? info, ChosenLine chosen) =>
+        info != null && info.version == chosen.Version && info.build_timestamp == chosen.Timestamp;
+
+    private static void RecordForDownload(ChosenLine chosen)
+    {
+        latestHotFixCodeFileName = chosen.Name;
+        latestIsForce = chosen.Force;
+        if (string.IsNullOrEmpty(chosen.Name))
+            return;
+        TryReadVersionName(chosen.Name, out var fields);
+        latestInfo = new HotFixCodeInfo { version = fields.Version, min_app_version = fields.MinAppVersion, build_timestamp = fields.Timestamp };
+        downloadTotalSize = fields.Size;
+    }
+
+    private static void HttpDownloadHandler(string url, string localPath, DownloadError downloadStatus)
+    {
+        downloadRequest = null;
+        var callback = downloadCallback;
+        downloadCallback = null;
+        if (downloadStatus != DownloadError.None)
+        {
+            status = Status.bundle_download_failed;
+        }
+        else
+        {
+            var name = latestHotFixCodeFileName!;
+            TryReadVersionName(name, out var fields);
+            externalBundlePath = localPath;
+            externalInfo ??= new HotFixCodeInfo();
+            externalInfo.version = fields.Version;
+            externalInfo.build_timestamp = fields.Timestamp;
+            externalInfo.min_app_version = fields.MinAppVersion;
+            useExternal = true;
+            DeleteCachedFilesExcept(name);
+            if (latestIsForce)
+                CommonUtil.stringToFile(forceInfoPath, name);
+            status = Status.bundle_downladed;
+        }
+        callback?.Invoke(downloadStatus);
+    }
+
+    /// <summary>Deletes every file at the top of the cache folder, the marker included, but the one named <paramref name="keep"/>.</summary>
+    private static void DeleteCachedFilesExcept(string? keep)
+    {
+        var dir = externalDirPath;
+        if (!Directory.Exists(dir))
+            return;
+        string[] files;
+        try
+        {
+            files = Directory.GetFiles(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e);
+            return;
+        }
+        foreach (var file in files)
+        {
+            if (Path.GetFileName(file) != keep)
+                DeleteQuietly(file);
+        }
+    }
+}

@@ -1,0 +1,23 @@
+using System.Text;
+
+namespace first_scene_common.framework_hotfix;
+
+/// <summary>Reads the server's plain-text lists: UTF-8 lines of pieces separated by single blanks, with true/false flags.</summary>
+internal static class ServerListText
+{
+    private static readonly char[] LineEnds = ['\r', '\n'];
+
+    /// <summary>
+    /// The pieces of every line of <paramref name="body"/>, in order; empty pieces are kept, and a byte-order mark
+    /// stays part of the first line. Empty lines come out as one empty piece, which every list skips.
+    /// </summary>
+    public static IEnumerable<string[]> Lines(byte[] body) =>
+        Encoding.UTF8.GetString(body).Split(LineEnds).Select(line => line.Split(' '));
+
+    /// <summary>Reads the word true or false in any letter case; anything else, blanks around it included, is no flag.</summary>
+    public static bool TryReadFlag(string piece, out bool flag)
+    {
+        flag = string.Equals(piece, "true", StringComparison.OrdinalIgnoreCase);
+        return flag || string.Equals(piece, "false", StringComparison.OrdinalIgnoreCase);
+    }
+}

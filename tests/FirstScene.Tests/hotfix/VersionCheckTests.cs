@@ -1,0 +1,154 @@
+using Engine.Web;
+using first_scene_common.framework_hotfix;
+using Xunit;
+using static FirstScene.Tests.hotfix.CodeUpdateFixture;
+
+namespace FirstScene.Tests.hotfix;
+
+public sealed class VersionCheckTests : IDisposable
+{
+    private readonly CodeUpdateFixture _f = new();
+
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>Version lists against the built-in bundle 5/1000 on application version 150: the version to run next.</summary>
+    public static TheoryData<string, string, bool, int> Lists => new()
+    {
+        { "the first fitting line wins though a later one is newer", Name(4) + " true\n" + Name(9) + " true", false, 5 },
+        { "a newer first line", Name(9) + " true\n" + Name(8) + " true", true, 9 },
+        { "an equal version with a greater time stamp", Name(5, 1001) + " true", true, 5 },
+        { "the built-in bundle itself", Name(5) + " true", false, 5 },
+        { "a disabled line is skipped", Name(9) + " false\n" + Name(7) + " true", true, 7 },
+        { "a minimum application version above 150 is skipped", Name(9, minAppVersion: 151) + " true\n" + Name(7, minAppVersion: 150) + " true", true, 7 },
+        {
+            "lines without two pieces or with words that are not flags are skipped",
+            "\n" + Name(9) + "\n" + Name(9) + " yes\n" + Name(9) + " true maybe\n" + Name(9) + " true \n" + Name(9) + "  true\n" + Name(9) + "\ttrue\n" + Name(7) + " true",
+            true, 7
+        },
+        { "flags in any letter case, pieces after the third ignored", Name(9) + " TRUE False extra", true, 9 },
+        { "carriage returns end lines alone or before a line feed", Name(1) + " false\r\n" + Name(2) + " false\r" + Name(9) + " True", true, 9 },
+        { "a name that is not a version name is version 0 for every application", "latest true\n" + Name(9) + " true", false, 5 },
+        { "a byte-order mark spoils the first name", "\uFEFF" + Name(9) + " true\n" + Name(8) + " true", false, 5 },
+        { "no fitting line", Name(9) + " false", false, 5 },
+        { "an empty list", "", false, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lists))]
+    public void The_version_list_decides_whether_a_bundle_is_downloaded(string what, string list, bool needed, int latestVersion)
+    {
+        _ = what;
+        _f.Init();
+        _f.ServeVersionList(list);
+
+        Assert.Equal((WebResult.Success, needed), _f.Check());
+
+        Assert.Equal(HotFixCodeManager.Status.version_checked, HotFixCodeManager.GetStatus());
+        Assert.Equal(latestVersion, HotFixCodeManager.GetLatestVersion());
+    }
+
+    [Fact]
+    public void A_white_listed_device_also_takes_disabled_lines()
+    {
+        _f.Init();
+        _f.Server.Serve("/white_list.txt", "device-7 true");
+        bool? listed = null;
+        WhiteListDeviceManager.Check(_f.Server.BaseUrl, "device-7", ok => listed = ok);
+        _f.Hot.Engine.RunUntil(() => listed != null);
+        _f.ServeVersionList(Name(9) + " false\n" + Name(7) + " true");
+
+        Assert.Equal((WebResult.Success, true), _f.Check());
+        Assert.Equal(9, HotFixCodeManager.GetLatestVersion());
+    }
+
+    [Fact]
+    public void A_failed_list_request_reports_its_result_and_the_check_may_be_repeated()
+    {
+        _f.Init();
+        Assert.Equal((WebResult.ProtocolError, false), _f.Check());
+        Assert.Equal(HotFixCodeManager.Status.version_check_failed, HotFixCodeManager.GetStatus());
+
+        _f.ServeVersionList(Name(9) + " true");
+        Assert.Equal((WebResult.Success, true), _f.Check());
+        Assert.Equal(9, HotFixCodeManager.GetLatestVersion());
+    }
+
+    [Fact]
+    public void A_check_is_refused_while_one_runs_and_after_one_succeeded()
+    {
+        _f.Init();
+        _f.ServeVersionList(Name(9) + " true");
+        var refused = 0;
+
+        HotFixCodeManager.CheckLatestVersion((_, _) => refused++);
+        HotFixCodeManager.CheckLatestVersion((_, _) => refused += 100);
+        _f.Hot.Engine.RunUntil(() => HotFixCodeManager.GetStatus() == HotFixCodeManager.Status.version_checked);
+        HotFixCodeManager.CheckLatestVersion((_, _) => refused += 100);
+        _f.Hot.Engine.RunFrames(5);
+
+        Assert.Equal(1, refused);
+        Assert.Equal(1, _f.Server.RequestCount);
+    }
+
+    [Fact]
+    public void Nothing_to_download_makes_the_download_succeed_at_once()
+    {
+        _f.Init();
+        _f.ServeVersionList(Name(4) + " true");
+        _f.Check();
+        var requests = _f.Server.RequestCount;
+        DownloadError? result = null;
+
+        HotFixCodeManager.Download(error => result = error);
+
+        Assert.Equal(DownloadError.None, result);
+        Assert.Equal(HotFixCodeManager.Status.bundle_downladed, HotFixCodeManager.GetStatus());
+        Assert.Equal(requests, _f.Server.RequestCount);
+        Assert.False(HotFixCodeManager.GetDownloadProgress(out var total, out var progress));
+        Assert.Equal((0, 0), (total, progress));
+    }
+
+    [Fact]
+    public void A_forced_line_naming_the_downloaded_bundle_switches_to_it_without_a_download()
+    {
+        var cached = _f.Hot.WriteCachedBundle(4, 400);
+        _f.Init();
+        Assert.False(HotFixCodeManager.isUsingExternal);
+        _f.ServeVersionList(cached + " true true");
+
+        Assert.Equal((WebResult.Success, false), _f.Check());
+
+        Assert.True(HotFixCodeManager.isUsingExternal);
+        Assert.Equal(cached, _f.ForceMarker());
+        Assert.Equal(4, HotFixCodeManager.GetLatestVersion());
+    }
+
+    [Fact]
+    public void A_line_naming_the_built_in_bundle_switches_back_to_it_and_empties_the_cache_folder()
+    {
+        var cached = _f.Hot.WriteCachedBundle(7, 700);
+        _f.Hot.WriteCachedFile("force_info.txt", System.Text.Encoding.UTF8.GetBytes(cached));
+        _f.Init();
+        Assert.True(HotFixCodeManager.isUsingExternal);
+        _f.ServeVersionList(Name(5) + " true true");
+
+        Assert.Equal((WebResult.Success, false), _f.Check());
+
+        Assert.False(HotFixCodeManager.isUsingExternal);
+        Assert.Empty(_f.Hot.CachedFiles());
+        Assert.Equal(5, HotFixCodeManager.GetLatestVersion());
+    }
+
+    [Fact]
+    public void Without_a_built_in_record_any_fitting_line_is_downloaded()
+    {
+        File.Delete(Path.Combine(_f.Hot.BuiltInDir, "config.txt"));
+        _f.Init();
+        _f.ServeVersionList(Name(1) + " true");
+
+        Assert.Equal((WebResult.Success, true), _f.Check());
+        Assert.Equal(1, HotFixCodeManager.GetLatestVersion());
+        Assert.False(HotFixCodeManager.GetDownloadProgress(out var total, out _));
+        Assert.Equal(10, total);
+    }
+}
