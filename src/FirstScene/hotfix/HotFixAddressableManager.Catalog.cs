@@ -24,9 +24,15 @@ public static partial class HotFixAddressableManager
         status = Status.catalog_downloading;
         var dir = PersistentDir;
         if (Directory.Exists(dir))
+        {
             DeleteOtherFiles(dir);
-        else
-            CommonUtil.CreateDir(dir);
+        }
+        else if (!CreateFolder(dir))
+        {
+            status = Status.catalog_download_failed;
+            callback?.Invoke(false);
+            return;
+        }
         DownaloadCatalogWithExt(".json", result =>
         {
             status = result ? Status.catalog_downloaded : Status.catalog_download_failed;
@@ -79,6 +85,21 @@ public static partial class HotFixAddressableManager
             {
                 Log.Exception(cleanup);
             }
+            return false;
+        }
+    }
+
+    /// <summary>Creates the persistent folder; false when something else (a file of its name) is in the way.</summary>
+    private static bool CreateFolder(string dir)
+    {
+        try
+        {
+            CommonUtil.CreateDir(dir);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e);
             return false;
         }
     }

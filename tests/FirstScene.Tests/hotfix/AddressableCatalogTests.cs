@@ -61,6 +61,17 @@ public sealed class AddressableCatalogTests : IDisposable
     }
 
     [Fact]
+    public void A_file_in_the_place_of_the_persistent_folder_fails_the_catalog_download()
+    {
+        File.WriteAllText(_f.PersistentDir, "in the way");
+        _f.ServeCatalog();
+        _f.Choose();
+
+        Assert.False(_f.DownloadCatalog());
+        Assert.Equal(Status.catalog_download_failed, HotFixAddressableManager.GetStatus());
+    }
+
+    [Fact]
     public void A_directory_named_like_the_copy_counts_as_the_copy()
     {
         Directory.CreateDirectory(_f.PersistentDir + "/catalog_3.json");
@@ -92,6 +103,16 @@ public sealed class AddressableCatalogTests : IDisposable
 
         Assert.Equal("abc", File.ReadAllText(_f.PersistentDir + "/catalog_3.hash"));
         Assert.Equal(Status.catalog_downloaded, HotFixAddressableManager.GetStatus());
+    }
+
+    [Fact]
+    public void A_fetched_file_that_cannot_be_written_reports_false_and_leaves_nothing()
+    {
+        _f.ServeCatalog();
+        _f.Choose();
+
+        Assert.False(_f.Run(done => HotFixAddressableManager.DownaloadCatalogWithExt(".json", done)));
+        Assert.False(Directory.Exists(_f.PersistentDir));
     }
 
     [Fact]
