@@ -11,8 +11,6 @@ public sealed class AddressableCatalogTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
-    private static string Rewrite(string id) => ContentCatalogs.InternalIdTransform!(new ContentLocation(id, 0, "", []));
-
     [Fact]
     public void The_catalog_is_fetched_from_the_version_folder_into_the_persistent_folder()
     {
@@ -120,8 +118,8 @@ public sealed class AddressableCatalogTests : IDisposable
     {
         _f.Init(_f.Server.BaseUrl);
 
-        Assert.Equal("http://x/catalog.json", Rewrite("http://x/catalog.json"));
-        Assert.Equal("http://x/a.bundle", Rewrite("http://x/a.bundle"));
+        Assert.Equal("http://x/catalog.json", AddressableFixture.Rewrite("http://x/catalog.json"));
+        Assert.Equal("http://x/a.bundle", AddressableFixture.Rewrite("http://x/a.bundle"));
     }
 
     [Theory]
@@ -140,6 +138,6 @@ public sealed class AddressableCatalogTests : IDisposable
 
         var place = expected.Replace("{server}", _f.Server.BaseUrl + "/addressable/3_1700")
             .Replace("{builtin}", _f.BuiltInDir).Replace("{persistent}", _f.PersistentDir);
-        Assert.Equal(place, Rewrite(id));
+        Assert.Equal(place, AddressableFixture.Rewrite(id));
     }
 }

@@ -59,6 +59,9 @@ public sealed class AddressableFixture : IDisposable
         Server.Serve(Folder + "catalog_3.hash", Md5(json));
     }
 
+    /// <summary>What the catalog system's hook makes of <paramref name="id"/>.</summary>
+    public static string Rewrite(string id) => ContentCatalogs.InternalIdTransform!(new ContentLocation(id, 0, "", []));
+
     public void ServeVersionList(string text) => Server.Serve("/addressable/version.txt", text);
 
     public bool Init(string? host)

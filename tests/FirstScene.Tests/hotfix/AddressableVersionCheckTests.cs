@@ -29,8 +29,8 @@ public sealed class AddressableVersionCheckTests : IDisposable
 
         Assert.Equal(Status.version_checked, HotFixAddressableManager.GetStatus());
         Assert.Equal(version, HotFixAddressableManager.GetLatestVersion());
-        Assert.Equal(_f.PersistentDir + "/" + catalog + ".json", Rewrite("http://x/catalog_remote.json"));
-        Assert.Equal(_f.Server.BaseUrl + "/addressable/" + version + "_5/" + catalog + ".hash", Rewrite("http://x/catalog.hash"));
+        Assert.Equal(_f.PersistentDir + "/" + catalog + ".json", AddressableFixture.Rewrite("http://x/catalog_remote.json"));
+        Assert.Equal(_f.Server.BaseUrl + "/addressable/" + version + "_5/" + catalog + ".hash", AddressableFixture.Rewrite("http://x/catalog.hash"));
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class AddressableVersionCheckTests : IDisposable
         _f.Check();
 
         var remote = _f.Server.BaseUrl + AddressableFixture.Folder + "a.bundle";
-        Assert.Equal(listed ? _f.BuiltInDir + "/a.bundle" : remote, Rewrite("http://x/a/a.bundle"));
+        Assert.Equal(listed ? _f.BuiltInDir + "/a.bundle" : remote, AddressableFixture.Rewrite("http://x/a/a.bundle"));
     }
 
     [Fact]
@@ -120,6 +120,4 @@ public sealed class AddressableVersionCheckTests : IDisposable
         Assert.Equal("status: version_checked\nhost: " + _f.Server.BaseUrl + "\nappVersion: 100\nlatestHotFixAddressFileName: "
             + AddressableFixture.VersionName + "\n", HotFixAddressableManager.ToInfoString());
     }
-
-    private static string Rewrite(string id) => ContentCatalogs.InternalIdTransform!(new ContentLocation(id, 0, "", []));
 }
