@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using Engine.Content;
 using Engine.Diagnostics;
 using Engine.Gui;
@@ -7,12 +8,14 @@ using first_scene_common.framework_hotfix;
 
 namespace DownloadLogic;
 
-/// <summary>Checks every asset of the code bundle, one a frame, behind a progress bar, then starts the game.</summary>
+/// <summary>Checks every asset of the code bundle behind a progress bar, a slice of work a frame, then starts the game.</summary>
 public sealed class UpdateProgress : Component
 {
     public const string Heading = "Preparing the game";
 
     private const float BarWidth = 480;
+    // Work beyond this within one frame waits for the next, so the window keeps drawing the bar.
+    private static readonly TimeSpan FrameSlice = TimeSpan.FromMilliseconds(8);
     private static readonly GuiColour BarColour = new(0.4f, 0.85f, 0.45f, 1f);
 
     private float _progress;
@@ -24,6 +27,7 @@ public sealed class UpdateProgress : Component
     {
         var names = bundle.AssetNames;
         long bytes = 0;
+        var slice = Stopwatch.StartNew();
         for (var i = 0; i < names.Count; i++)
         {
             _step = "Checking " + names[i];
@@ -35,7 +39,11 @@ public sealed class UpdateProgress : Component
             }
             bytes += asset.Bytes.Length;
             _progress = (i + 1f) / names.Count;
-            yield return null;
+            if (slice.Elapsed > FrameSlice)
+            {
+                yield return null;
+                slice.Restart();
+            }
         }
         Log.Info("download logic: checked " + names.Count + " assets, " + CommonUtil.toSizeString(bytes));
         _step = "Starting the game";

@@ -8,6 +8,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        StartupWarmUp.Begin();
         var (options, exitCode) = PlayerCommandLine.Parse(args, Console.Out, Console.Error);
         if (options == null)
             return exitCode;

@@ -5,22 +5,6 @@ using Newtonsoft.Json;
 
 namespace BundleTool;
 
-/// <summary>What goes into one code bundle: its numbers, its download-logic record and the built modules.</summary>
-public sealed record CodeBundleRequest(
-    int Version,
-    int MinAppVersion,
-    long Timestamp,
-    string LoadDllConfigPath,
-    IReadOnlyList<string> ModulePaths,
-    IReadOnlyList<string> MetadataImagePaths);
-
-/// <summary>A packed code bundle: where it was written, its version name and its record.</summary>
-public sealed record PackedCodeBundle(string BundlePath, string RecordPath, string VersionName, HotFixCodeInfo Record)
-{
-    /// <summary>The bundle's line of the server's code version list.</summary>
-    public string VersionListLine(bool force) => VersionName + " true" + (force ? " true" : "");
-}
-
 /// <summary>Packs built modules into a code bundle named by its version name, with its record "config.txt" beside it.</summary>
 public static class CodeBundlePacker
 {

@@ -43,8 +43,8 @@ public sealed class LegacyLoader : PendingOperation
     /// <summary>Why nothing could be read; null when the load succeeded.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>What was read, as UTF-8 text; empty when nothing could be read.</summary>
-    public string Text => _text ??= BundleAsset.TextOf(Bytes);
+    /// <summary>What was read, as UTF-8 text; empty while loading or when nothing could be read.</summary>
+    public string Text => IsDone ? _text ??= BundleAsset.TextOf(Bytes) : string.Empty;
 
     /// <summary>What was read, as a content bundle; none while loading or when it is not one.</summary>
     public ContentBundle? Bundle

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace first_scene_common.framework_hotfix;
 
 /// <summary>The record of one code bundle, as its "config.txt" or its version name describes it.</summary>
@@ -12,11 +14,9 @@ public class HotFixCodeInfo
     public string[] aotMetaDllNames = [];
 
     public override string ToString() =>
-        string.Format(Invariant, "version: {0}\n", version)
-        + string.Format(Invariant, "min_app_version: {0}\n", min_app_version)
+        string.Format(CultureInfo.InvariantCulture, "version: {0}\n", version)
+        + string.Format(CultureInfo.InvariantCulture, "min_app_version: {0}\n", min_app_version)
         + "md5: " + md5 + "\n"
         + "build_time: " + build_time + "\n"
-        + string.Format(Invariant, "build_timestamp: {0}\n", build_timestamp);
-
-    private static IFormatProvider Invariant => System.Globalization.CultureInfo.InvariantCulture;
+        + string.Format(CultureInfo.InvariantCulture, "build_timestamp: {0}\n", build_timestamp);
 }

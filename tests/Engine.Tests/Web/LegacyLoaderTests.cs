@@ -87,12 +87,13 @@ public sealed class LegacyLoaderTests : IDisposable
     }
 
     [Fact]
-    public void Loading_a_file_finishes_in_a_later_frame()
+    public void Loading_a_file_finishes_in_a_later_frame_and_reading_early_does_not_stick()
     {
         var loader = new LegacyLoader("file://" + WriteFile("a.txt", [0x41]));
 
         Assert.False(loader.IsDone);
         Assert.Null(loader.Bundle);
+        Assert.Equal("", loader.Text);
         _engine.RunUntil(() => loader.IsDone);
         Assert.Equal("A", loader.Text);
     }

@@ -9,14 +9,6 @@ using LogRecorder = FirstScene.Tests.framework.util.LogRecorder;
 
 namespace FirstScene.Tests.boot;
 
-/// <summary>A boot that reports into a list instead of acting on the report.</summary>
-public sealed class ReportingBoot : BaseFirstScene
-{
-    public List<(bool UseHotfixLogic, bool HotfixSuccess)> Reports { get; } = [];
-
-    protected override void OnStart() => LoadDownloadLogic((a, b) => Reports.Add((a, b)));
-}
-
 /// <summary>A fresh engine with hot update switched on, a built-in record, and helpers to make download-logic modules.</summary>
 public sealed class BootFixture : IDisposable
 {

@@ -230,4 +230,19 @@ public sealed class BootWithHotUpdateOffTests : IDisposable
         Assert.Equal(["test HotFixCodeManager.init ReachableViaLocalAreaNetwork"], _f.Messages);
         Assert.Equal(HotFixCodeManager.Status.none, HotFixCodeManager.GetStatus());
     }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("{\"isEnableHotFix\":")]
+    public void An_unreadable_switch_record_is_written_and_leaves_hot_update_off(string record)
+    {
+        File.WriteAllText(Path.Combine(_f.HotFix.Engine.Settings.ResourcesPath, "switch_config.json"), record);
+        SwitchConfig.Reset();
+        var boot = new SceneObject("first scene").AddComponent<ReportingBoot>();
+
+        _f.HotFix.Engine.RunFrames(1);
+
+        Assert.Equal([(false, true)], boot.Reports);
+        Assert.Equal(1, _f.Count(LogType.Exception));
+    }
 }

@@ -1,0 +1,80 @@
+using BundleTool;
+using Engine.Content;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+public sealed class CodeBundlePackingTests : IDisposable
+{
+    private readonly PlayerApp _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    /// <summary>Writes the sample's download-logic module and its "load_dll_config.txt" out of the built-in bundle.</summary>
+    private (string Module, string LoadDllConfig) SampleInputs()
+    {
+        var bundle = ContentBundle.LoadFromFile(_app.BuiltInBundle)!;
+        var module = Path.Combine(_app.Root, "DownloadLogic.dll");
+        File.WriteAllBytes(module, bundle.LoadAsset("DownloadLogic.dll.bytes")!.Bytes);
+        var loadDllConfig = Path.Combine(_app.Root, "load_dll_config.txt");
+        File.WriteAllBytes(loadDllConfig, bundle.LoadAsset("load_dll_config.txt")!.Bytes);
+        bundle.Unload();
+        return (module, loadDllConfig);
+    }
+
+    [Fact]
+    public void A_bundle_packed_under_its_version_name_boots_as_the_downloaded_bundle()
+    {
+        var (module, loadDllConfig) = SampleInputs();
+        var outDir = Path.Combine(_app.Root, "packed");
+
+        var packed = CodeBundlePacker.Pack(new CodeBundleRequest(7, 100, 1234, loadDllConfig, [module], []), outDir);
+        Directory.CreateDirectory(_app.CacheDir);
+        File.Copy(packed.BundlePath, Path.Combine(_app.CacheDir, packed.VersionName));
+        var run = _app.RunHeadless();
+
+        Assert.Equal(packed.VersionName + " true true", packed.VersionListLine(force: true));
+        Assert.Equal(new FileInfo(packed.BundlePath).Length.ToString(), packed.VersionName.Split('_')[3]);
+        Assert.Contains("StartScene.Start: game started, code bundle version 7 (downloaded)", run.Entries("Info"));
+        Assert.Contains("FirstScene report: useHotfixLogic=True, hotfixSuccess=True", run.Entries("Info"));
+        Assert.Equal([packed.VersionName], _app.CachedFiles());
+    }
+
+    [Theory]
+    [InlineData("{\"downloadLogicDllNames\":[\"Other.dll\"],\"downloadLogicClassName\":\"A\",\"downloadLogicMethodName\":\"B\"}")]
+    [InlineData("{\"downloadLogicDllNames\":[\"DownloadLogic.dll\"]}")]
+    [InlineData("not json")]
+    public void A_load_dll_config_the_boot_could_not_follow_is_refused(string text)
+    {
+        var (module, loadDllConfig) = SampleInputs();
+        File.WriteAllText(loadDllConfig, text);
+
+        Assert.Throws<ArgumentException>(() =>
+            CodeBundlePacker.Pack(new CodeBundleRequest(7, 100, 1234, loadDllConfig, [module], []), Path.Combine(_app.Root, "packed")));
+    }
+
+    [Fact]
+    public void The_code_command_reads_its_options_and_repeats()
+    {
+        var parsed = CodeBundleArguments.Parse(
+            ["out", "--version", "3", "--min-app-version", "-1", "--timestamp", "99", "--load-dll-config", "l.txt",
+             "--module", "a.dll", "--module", "b.dll", "--meta", "m.dll", "--file-name", "hotfix_code", "--force"]);
+
+        Assert.Equal(new CodeBundleRequest(3, -1, 99, "l.txt", parsed.Request.ModulePaths, parsed.Request.MetadataImagePaths), parsed.Request);
+        Assert.Equal(["a.dll", "b.dll"], parsed.Request.ModulePaths);
+        Assert.Equal(["m.dll"], parsed.Request.MetadataImagePaths);
+        Assert.Equal(("out", "hotfix_code", true), (parsed.OutDir, parsed.FileName, parsed.Force));
+    }
+
+    [Theory]
+    [InlineData("--file-name", "../escape")]
+    [InlineData("--file-name", "..")]
+    [InlineData("--version", "x")]
+    [InlineData("--unknown", "1")]
+    public void The_code_command_refuses_bad_options(string option, string value)
+    {
+        string[] args = ["out", "--version", "3", "--min-app-version", "1", "--load-dll-config", "l.txt", "--module", "a.dll", option, value];
+
+        Assert.Throws<ArgumentException>(() => CodeBundleArguments.Parse(args));
+    }
+}
