@@ -1,5 +1,4 @@
 using BundleTool;
-using Engine.Content;
 using Xunit;
 
 namespace EndToEnd.Tests;
@@ -10,22 +9,10 @@ public sealed class CodeBundlePackingTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    /// <summary>Writes the sample's download-logic module and its "load_dll_config.txt" out of the built-in bundle.</summary>
-    private (string Module, string LoadDllConfig) SampleInputs()
-    {
-        var bundle = ContentBundle.LoadFromFile(_app.BuiltInBundle)!;
-        var module = Path.Combine(_app.Root, "DownloadLogic.dll");
-        File.WriteAllBytes(module, bundle.LoadAsset("DownloadLogic.dll.bytes")!.Bytes);
-        var loadDllConfig = Path.Combine(_app.Root, "load_dll_config.txt");
-        File.WriteAllBytes(loadDllConfig, bundle.LoadAsset("load_dll_config.txt")!.Bytes);
-        bundle.Unload();
-        return (module, loadDllConfig);
-    }
-
     [Fact]
     public void A_bundle_packed_under_its_version_name_boots_as_the_downloaded_bundle()
     {
-        var (module, loadDllConfig) = SampleInputs();
+        var (module, loadDllConfig) = _app.WriteSampleCodeInputs();
         var outDir = Path.Combine(_app.Root, "packed");
 
         var packed = CodeBundlePacker.Pack(new CodeBundleRequest(7, 100, 1234, loadDllConfig, [module], []), outDir);
@@ -46,7 +33,7 @@ public sealed class CodeBundlePackingTests : IDisposable
     [InlineData("not json")]
     public void A_load_dll_config_the_boot_could_not_follow_is_refused(string text)
     {
-        var (module, loadDllConfig) = SampleInputs();
+        var (module, loadDllConfig) = _app.WriteSampleCodeInputs();
         File.WriteAllText(loadDllConfig, text);
 
         Assert.Throws<ArgumentException>(() =>

@@ -58,6 +58,18 @@ public sealed class PlayerApp : IDisposable
         return name;
     }
 
+    /// <summary>Writes the sample's download-logic module and its "load_dll_config.txt" out of the built-in bundle, as packing inputs.</summary>
+    public (string Module, string LoadDllConfig) WriteSampleCodeInputs()
+    {
+        var bundle = ContentBundle.LoadFromFile(BuiltInBundle)!;
+        var module = Path.Combine(Root, "DownloadLogic.dll");
+        File.WriteAllBytes(module, bundle.LoadAsset("DownloadLogic.dll.bytes")!.Bytes);
+        var loadDllConfig = Path.Combine(Root, "load_dll_config.txt");
+        File.WriteAllBytes(loadDllConfig, bundle.LoadAsset("load_dll_config.txt")!.Bytes);
+        bundle.Unload();
+        return (module, loadDllConfig);
+    }
+
     public string[] CachedFiles() =>
         Directory.Exists(CacheDir) ? [.. Directory.GetFiles(CacheDir).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal)] : [];
 

@@ -41,9 +41,7 @@ public static class CodeBundlePacker
         var bytes = ContentBundleWriter.ToBytes(assets);
 
         record.md5 = MD5Hash.GetMD5Hash(bytes);
-        var versionName = string.Join('_', record.version.ToString(CultureInfo.InvariantCulture),
-            record.min_app_version.ToString(CultureInfo.InvariantCulture), record.build_timestamp.ToString(CultureInfo.InvariantCulture),
-            bytes.Length.ToString(CultureInfo.InvariantCulture), record.md5);
+        var versionName = VersionName(record, bytes);
         Directory.CreateDirectory(outDir);
         var bundlePath = Path.Combine(outDir, fileName ?? versionName);
         File.WriteAllBytes(bundlePath, bytes);
@@ -51,6 +49,24 @@ public static class CodeBundlePacker
         File.WriteAllText(recordPath, CommonUtil.ObjectToJson(record));
         return new PackedCodeBundle(bundlePath, recordPath, versionName, record);
     }
+
+    /// <summary>The version name of a packed bundle in <paramref name="bundleFile"/>, from its own record and its bytes.</summary>
+    public static string VersionNameOf(string bundleFile)
+    {
+        var bytes = File.ReadAllBytes(bundleFile);
+        var bundle = ContentBundle.LoadFromBytes(bytes) ?? throw new ArgumentException("not a content bundle: " + bundleFile);
+        var record = HotFixCodeManager.LoadVersionInfoConfigFromBundle(bundle);
+        bundle.Unload();
+        return VersionName(record ?? throw new ArgumentException(bundleFile + " holds no readable " + RecordName), bytes);
+    }
+
+    /// <summary>A bundle's line of the server's code version list: enabled, and forced when asked.</summary>
+    public static string VersionListLine(string versionName, bool force) => versionName + " true" + (force ? " true" : "");
+
+    private static string VersionName(HotFixCodeInfo record, byte[] bytes) =>
+        string.Join('_', record.version.ToString(CultureInfo.InvariantCulture),
+            record.min_app_version.ToString(CultureInfo.InvariantCulture), record.build_timestamp.ToString(CultureInfo.InvariantCulture),
+            bytes.Length.ToString(CultureInfo.InvariantCulture), MD5Hash.GetMD5Hash(bytes));
 
     /// <summary>Refuses a download-logic record that the boot could not follow with these modules.</summary>
     private static void CheckLoadDllConfig(string text, string[] modules)

@@ -6,5 +6,5 @@ namespace BundleTool;
 public sealed record PackedCodeBundle(string BundlePath, string RecordPath, string VersionName, HotFixCodeInfo Record)
 {
     /// <summary>The bundle's line of the server's code version list.</summary>
-    public string VersionListLine(bool force) => VersionName + " true" + (force ? " true" : "");
+    public string VersionListLine(bool force) => CodeBundlePacker.VersionListLine(VersionName, force);
 }

@@ -1,5 +1,7 @@
 using BundleTool;
+using System.Globalization;
 using Engine.Content;
+using Microsoft.Extensions.Hosting;
 
 const string Usage = """
     usage:
@@ -10,6 +12,12 @@ const string Usage = """
                                                pack built modules into a code bundle named by its version
                                                name (or NAME), write its config.txt beside it and print
                                                its line of the code version list
+      BundleTool version-line <bundle-file> [--force]
+                                               print the code version list line of a packed code bundle,
+                                               under the version name it must be served by
+      BundleTool serve <folder> [port]         serve the folder on 127.0.0.1 (port 8080 by default) until
+                                               stopped; the folder holds "hotfix_code/version.txt" and the
+                                               bundles named by it
     """;
 
 try
@@ -36,6 +44,16 @@ try
             var packed = CodeBundlePacker.Pack(code.Request, code.OutDir, code.FileName);
             Console.WriteLine(packed.VersionListLine(code.Force));
             return 0;
+        case ["version-line", var bundleFile, .. var flags] when flags is [] or ["--force"]:
+            Console.WriteLine(CodeBundlePacker.VersionListLine(CodeBundlePacker.VersionNameOf(bundleFile), force: flags is ["--force"]));
+            return 0;
+        case ["serve", var folder, .. var rest] when ServePort(rest) is { } port:
+            using (var server = UpdateFolderServer.Start(folder, port))
+            {
+                Console.WriteLine("serving " + Path.GetFullPath(folder) + " on " + UpdateFolderServer.BaseUrl(server) + "; Ctrl+C stops");
+                server.WaitForShutdown();
+            }
+            return 0;
         default:
             Console.Error.WriteLine(Usage);
             return 2;
@@ -46,3 +64,10 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Arg
     Console.Error.WriteLine(e.Message);
     return 1;
 }
+
+static int? ServePort(string[] rest) => rest switch
+{
+    [] => 8080,
+    [var text] when ushort.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) => port,
+    _ => null,
+};

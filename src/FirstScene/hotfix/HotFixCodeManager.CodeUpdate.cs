@@ -56,11 +56,23 @@ public static partial class HotFixCodeManager
             callback?.Invoke(refusal);
             return;
         }
+        try
+        {
+            downloadRequest = HttpDownloadManager.instance.Download(host + "/" + hotfix_code_dir + "/" + name,
+                fields.Md5!.ToLowerInvariant(), (uint)fields.Size, (uint)fields.Size, first_scene_common.CompressType.NONE,
+                (externalDirPath + "/" + name).Replace('\\', '/'), null, HttpDownloadHandler);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The engine could not make its folder and queued nothing: without this the status would never leave downloading.
+            Log.Exception(e);
+            status = Status.bundle_download_failed;
+            callback?.Invoke(DownloadError.FileOperationFailed);
+            return;
+        }
+        // The handler always arrives in a later frame, so recording the download after queueing it is safe.
         status = Status.bundle_downloading;
         downloadCallback = callback;
-        downloadRequest = HttpDownloadManager.instance.Download(host + "/" + hotfix_code_dir + "/" + name,
-            fields.Md5!.ToLowerInvariant(), (uint)fields.Size, (uint)fields.Size, first_scene_common.CompressType.NONE,
-            (externalDirPath + "/" + name).Replace('\\', '/'), null, HttpDownloadHandler);
     }
 
     /// <summary>The size from the recorded bundle's name, and while a download runs the bytes received so far.</summary>

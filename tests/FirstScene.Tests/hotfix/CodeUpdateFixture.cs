@@ -29,9 +29,9 @@ public sealed class CodeUpdateFixture : IDisposable
     public LoopbackWebServer Server { get; } = new();
 
     /// <summary>Packs a code bundle whose record carries its version, serves it under its version name and returns that name.</summary>
-    public string ServeBundle(int version, long timestamp, int minAppVersion = 100, bool upperCaseDigest = false,
-        params (string Name, byte[] Bytes)[] assets)
+    public string ServeBundle(int version, long timestamp, bool upperCaseDigest = false, params (string Name, byte[] Bytes)[] assets)
     {
+        const int minAppVersion = 100;
         var record = new HotFixCodeInfo
         {
             version = version,
