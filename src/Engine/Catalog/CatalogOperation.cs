@@ -47,8 +47,9 @@ public class CatalogOperation : PendingOperation
                     {
                         apply?.Invoke();
                     }
-                    catch (CatalogException e)
+                    catch (Exception e)
                     {
+                        // Whatever goes wrong, the operation must finish, or a routine waiting for it never resumes.
                         error = e.Message;
                     }
                 }

@@ -101,7 +101,7 @@ public sealed class ContentCatalogsTests : IDisposable
         Assert.Equal(CatalogOperationStatus.Failed, update.Status);
         Assert.Contains("digest", update.Error);
         Assert.Equal(["old"], AllKeys());
-        Assert.False(Directory.Exists(Path.Combine(CacheRoot, "catalogs")) && Directory.EnumerateFiles(Path.Combine(CacheRoot, "catalogs"), "*.hash").Any());
+        Assert.Empty(Directory.Exists(CacheRoot) ? Directory.GetFiles(CacheRoot, "*", SearchOption.AllDirectories) : []);
     }
 
     [Fact]
