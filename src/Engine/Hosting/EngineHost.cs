@@ -1,3 +1,4 @@
+using Engine.Catalog;
 using Engine.Diagnostics;
 using Engine.Frames;
 using Engine.Platform;
@@ -19,6 +20,7 @@ public abstract class EngineHost : IDisposable
         FrameLoop.Reset();
         SceneDirector.TearDown();
         Log.Reset();
+        ContentCatalogs.Reset();
         MainThread.Claim();
         AppFacts.Install(settings);
         Frames = new FrameLoop(gui);

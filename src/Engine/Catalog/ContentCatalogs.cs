@@ -1,0 +1,271 @@
+using System.Security.Cryptography;
+using Engine.Platform;
+using Engine.Web;
+
+namespace Engine.Catalog;
+
+/// <summary>
+/// The engine's remote content catalog: the loaded catalogs as resource locators, their updates from the server,
+/// and the download of the content bundles they name into the persistent content cache. Main thread only;
+/// every step is an operation whose I/O runs off the main thread.
+/// </summary>
+public static class ContentCatalogs
+{
+    /// <summary>File name of the catalog shipped in the built-in data directory.</summary>
+    public const string BuiltInCatalogFileName = "catalog.json";
+
+    private static readonly List<ResourceLocator> Locators = [];
+    private static CatalogOperation? _initialization;
+
+    /// <summary>Rewrites a location's internal id before every load; none loads each location by its own id.</summary>
+    public static Func<ContentLocation, string>? InternalIdTransform { get; set; }
+
+    /// <summary>The loaded catalogs, in load order.</summary>
+    public static IReadOnlyList<ResourceLocator> ResourceLocators => Locators;
+
+    /// <summary>Counts engine resets, so that work begun before one does not land in the next engine.</summary>
+    internal static int Generation { get; private set; }
+
+    private static ContentCache Cache => new(Path.Combine(AppFacts.PersistentDataPath, ContentCache.FolderName));
+
+    /// <summary>
+    /// Loads the built-in catalog, or the copy of its remote catalog that an earlier update cached; runs once,
+    /// later calls return the same operation. Without a built-in catalog there is simply nothing to locate.
+    /// </summary>
+    public static CatalogOperation Initialize()
+    {
+        if (_initialization != null)
+            return _initialization;
+        var path = Path.Combine(AppFacts.BuiltInDataPath, BuiltInCatalogFileName);
+        var cache = Cache;
+        return _initialization = Start(new CatalogOperation(), "initialising the content catalog", () => async cancel =>
+        {
+            if (!File.Exists(path))
+                return null;
+            var file = CatalogFile.Parse(await CatalogSource.ReadAsync(path, cancel).ConfigureAwait(false), path);
+            var locator = file.RemoteCatalog is { } remote && cache.ReadCatalog(remote) is { } cached
+                ? new ResourceLocator(remote, cached.File, remote, cached.Hash)
+                : new ResourceLocator(path, file, file.RemoteCatalog, null);
+            return () => Locators.Add(locator);
+        });
+    }
+
+    /// <summary>
+    /// Reads the ".hash" beside each loaded catalog's remote catalog; the result lists the remote catalogs whose hash
+    /// differs from the one applied. A hash that cannot be read fails the operation, the others still count.
+    /// </summary>
+    public static CatalogOperation<IReadOnlyList<string>> CheckForCatalogUpdates()
+    {
+        var op = new CatalogOperation<IReadOnlyList<string>>([]);
+        return Start(op, "checking for catalog updates", () =>
+        {
+            var checks = Locators.Where(l => l.RemoteCatalogId != null)
+                .Select(l => (Id: l.RemoteCatalogId!, Applied: l.AppliedHash, HashId: Resolve(HashIdOf(l.RemoteCatalogId!))))
+                .ToList();
+            return async cancel =>
+            {
+                var updated = new List<string>();
+                string? failure = null;
+                foreach (var check in checks)
+                {
+                    try
+                    {
+                        var hash = await CatalogSource.ReadHashAsync(check.HashId, cancel).ConfigureAwait(false);
+                        if (!string.Equals(hash, check.Applied, StringComparison.OrdinalIgnoreCase) && !updated.Contains(check.Id))
+                            updated.Add(check.Id);
+                    }
+                    catch (CatalogException e)
+                    {
+                        failure ??= e.Message;
+                    }
+                }
+                return () =>
+                {
+                    op.Result = updated;
+                    if (failure != null)
+                        throw new CatalogException(failure);
+                };
+            };
+        });
+    }
+
+    /// <summary>
+    /// Fetches the named remote catalogs with their ".hash", checks each against its hash, caches it and puts it in
+    /// place of the catalog it updates. A catalog that fails keeps its old locator and fails the operation.
+    /// </summary>
+    public static CatalogOperation UpdateCatalogs(IEnumerable<string> remoteCatalogIds)
+    {
+        ArgumentNullException.ThrowIfNull(remoteCatalogIds);
+        var cache = Cache;
+        return Start(new CatalogOperation(), "updating catalogs", () =>
+        {
+            var jobs = remoteCatalogIds.Distinct().Select(id =>
+                Locators.Any(l => l.RemoteCatalogId == id)
+                    ? (Id: id, JsonId: Resolve(id), HashId: Resolve(HashIdOf(id)))
+                    : throw new CatalogException("no loaded catalog is updated from " + id)).ToList();
+            return async cancel =>
+            {
+                var fresh = new List<ResourceLocator>();
+                string? failure = null;
+                foreach (var job in jobs)
+                {
+                    try
+                    {
+                        var json = await CatalogSource.ReadAsync(job.JsonId, cancel).ConfigureAwait(false);
+                        var hash = await CatalogSource.ReadHashAsync(job.HashId, cancel).ConfigureAwait(false);
+                        var digest = Convert.ToHexStringLower(MD5.HashData(json));
+                        if (!string.Equals(digest, hash, StringComparison.OrdinalIgnoreCase))
+                            throw new CatalogException("catalog " + job.JsonId + " has the digest " + digest + ", its hash file says " + hash);
+                        var file = CatalogFile.Parse(json, job.JsonId);
+                        cache.StoreCatalog(job.Id, json, hash);
+                        fresh.Add(new ResourceLocator(job.Id, file, job.Id, hash));
+                    }
+                    catch (Exception e) when (e is CatalogException or IOException or UnauthorizedAccessException)
+                    {
+                        failure ??= e.Message;
+                    }
+                }
+                return () =>
+                {
+                    foreach (var locator in fresh)
+                    {
+                        var index = Locators.FindIndex(l => l.RemoteCatalogId == locator.RemoteCatalogId);
+                        if (index >= 0)
+                            Locators[index] = locator;
+                    }
+                    if (failure != null)
+                        throw new CatalogException(failure);
+                };
+            };
+        });
+    }
+
+    /// <summary>Bytes still to download for the content that <paramref name="keys"/> need, dependencies included.</summary>
+    public static CatalogOperation<long> GetDownloadSize(IEnumerable<object> keys)
+    {
+        var op = new CatalogOperation<long>(0);
+        var cache = Cache;
+        return Start(op, "sizing content", () =>
+        {
+            var located = LocateAll(keys);
+            return cancel =>
+            {
+                var size = Missing(located, cache).Sum(l => l.Location.Size);
+                return Task.FromResult<Action?>(() => op.Result = size);
+            };
+        });
+    }
+
+    /// <summary>
+    /// Downloads into the content cache every bundle that any of <paramref name="keys"/> needs and that is not cached
+    /// yet, one after the other; the first bundle that fails ends the download.
+    /// </summary>
+    public static DownloadOperation DownloadDependencies(IEnumerable<object> keys)
+    {
+        var op = new DownloadOperation();
+        var cache = Cache;
+        return Start(op, "downloading content", () =>
+        {
+            var located = LocateAll(keys);
+            return async cancel =>
+            {
+                var missing = Missing(located, cache);
+                op.SetTotal(missing.Sum(l => l.Location.Size));
+                foreach (var (location, url) in missing)
+                    await cache.DownloadAsync(location, url, op, cancel).ConfigureAwait(false);
+                return null;
+            };
+        });
+    }
+
+    public static void ClearResourceLocators() => Locators.Clear();
+
+    /// <summary>Reads the catalog at <paramref name="path"/> and adds it as the last locator.</summary>
+    public static CatalogOperation LoadCatalog(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        return Start(new CatalogOperation(), "loading catalog " + path, () => async cancel =>
+        {
+            var file = CatalogFile.Parse(await CatalogSource.ReadAsync(path, cancel).ConfigureAwait(false), path);
+            var locator = new ResourceLocator(path, file, file.RemoteCatalog, null);
+            return () => Locators.Add(locator);
+        });
+    }
+
+    /// <summary>Gives a handle back; work still running for it stops and the operation fails.</summary>
+    public static void Release(CatalogOperation handle)
+    {
+        ArgumentNullException.ThrowIfNull(handle);
+        handle.Release();
+    }
+
+    /// <summary>Forgets every catalog, the hook and the initialisation, for a fresh engine.</summary>
+    internal static void Reset()
+    {
+        Generation++;
+        Locators.Clear();
+        _initialization = null;
+        InternalIdTransform = null;
+    }
+
+    private static string Resolve(string internalId) => Resolve(ContentLocation.OfFile(internalId));
+
+    private static string Resolve(ContentLocation location) => InternalIdTransform is { } hook ? hook(location) : location.InternalId;
+
+    /// <summary>The ".hash" that sits beside a remote catalog's ".json".</summary>
+    private static string HashIdOf(string remoteCatalogId) =>
+        (remoteCatalogId.EndsWith(".json", StringComparison.Ordinal) ? remoteCatalogId[..^".json".Length] : remoteCatalogId) + ".hash";
+
+    /// <summary>Every location that the keys name in any locator, with the locations of their dependencies, each with its resolved id.</summary>
+    private static List<(ContentLocation Location, string ResolvedId)> LocateAll(IEnumerable<object> keys)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var found = new List<(ContentLocation, string)>();
+        var seenLocations = new HashSet<ContentLocation>(ReferenceEqualityComparer.Instance);
+        var seenKeys = new HashSet<object>();
+        var pending = new Queue<object>(keys);
+        while (pending.TryDequeue(out var key))
+        {
+            if (key == null || !seenKeys.Add(key))
+                continue;
+            foreach (var locator in Locators)
+            {
+                foreach (var location in locator.Locate(key))
+                {
+                    if (!seenLocations.Add(location))
+                        continue;
+                    found.Add((location, Resolve(location)));
+                    foreach (var dependency in location.Dependencies)
+                        pending.Enqueue(dependency);
+                }
+            }
+        }
+        return found;
+    }
+
+    /// <summary>The remote bundles not in the cache yet, one per content hash; bundles at a local path need no download.</summary>
+    private static List<(ContentLocation Location, Uri Url)> Missing(List<(ContentLocation Location, string ResolvedId)> located, ContentCache cache) =>
+        located.Select(l => (l.Location, Url: SharedWebClient.ParseHttpUrl(l.ResolvedId)))
+            .Where(l => l.Url != null && !cache.IsCached(l.Location))
+            .DistinctBy(l => l.Location.Hash)
+            .Select(l => (l.Location, l.Url!))
+            .ToList();
+
+    private static TOperation Start<TOperation>(TOperation op, string what, Func<Func<CancellationToken, Task<Action?>>> prepare)
+        where TOperation : CatalogOperation
+    {
+        Func<CancellationToken, Task<Action?>> work;
+        try
+        {
+            work = prepare();
+        }
+        catch (Exception e)
+        {
+            // The hook is the caller's code; whatever it throws fails this operation rather than the caller's frame.
+            op.Complete(what + " failed: " + e.Message);
+            return op;
+        }
+        op.RunOffMainThread(work, what);
+        return op;
+    }
+}
