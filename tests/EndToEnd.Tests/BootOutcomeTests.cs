@@ -7,7 +7,7 @@ namespace EndToEnd.Tests;
 /// <summary>One Player run per outcome of the boot, each on its own temporary folders.</summary>
 public sealed class BootOutcomeTests : IDisposable
 {
-    private const string InitEntry = "test HotFixCodeManager.init ReachableViaLocalAreaNetwork";
+    private const string InitEntry = "test HotFixCodeManager.init LocalNetwork";
     private const string GameStarted = "StartScene.Start: game started, ";
 
     private readonly PlayerApp _app = new();

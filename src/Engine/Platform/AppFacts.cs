@@ -17,9 +17,9 @@ public static class AppFacts
     public static string TemporaryCachePath => Settings.TemporaryCachePath;
     public static string DataPath => Settings.DataPath;
     public static string ResourcesPath => Settings.ResourcesPath;
-    public static RuntimePlatform Platform => Settings.Platform;
+    public static HostPlatform Platform => Settings.Platform;
     public static bool IsEditor => Settings.IsEditor;
-    public static NetworkReachability Reachability => Settings.Reachability;
+    public static NetworkAccess Reachability => Settings.Reachability;
     public static int ScreenWidth { get; internal set; }
     public static int ScreenHeight { get; internal set; }
 

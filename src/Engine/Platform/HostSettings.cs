@@ -9,9 +9,9 @@ public sealed record HostSettings
     public required string DataPath { get; init; }
     /// <summary>Folder of the packaged text resources.</summary>
     public required string ResourcesPath { get; init; }
-    public RuntimePlatform Platform { get; init; } = DefaultPlatform();
+    public HostPlatform Platform { get; init; } = DefaultPlatform();
     public bool IsEditor { get; init; }
-    public NetworkReachability Reachability { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    public NetworkAccess Reachability { get; init; } = NetworkAccess.LocalNetwork;
     public int ScreenWidth { get; init; } = 960;
     public int ScreenHeight { get; init; } = 600;
     /// <summary>Seed of the random integers; none draws a fresh seed.</summary>
@@ -27,8 +27,8 @@ public sealed record HostSettings
         ResourcesPath = Path.Combine(root, "resources"),
     };
 
-    private static RuntimePlatform DefaultPlatform() =>
-        OperatingSystem.IsWindows() ? RuntimePlatform.WindowsPlayer
-        : OperatingSystem.IsMacOS() ? RuntimePlatform.MacPlayer
-        : RuntimePlatform.LinuxPlayer;
+    private static HostPlatform DefaultPlatform() =>
+        OperatingSystem.IsWindows() ? HostPlatform.WindowsDesktop
+        : OperatingSystem.IsMacOS() ? HostPlatform.MacDesktop
+        : HostPlatform.LinuxDesktop;
 }

@@ -23,7 +23,7 @@ public sealed class BootSequenceTests : IDisposable
         Assert.Equal([(true, true)], boot.Reports);
         Assert.Equal(
         [
-            "test HotFixCodeManager.init ReachableViaLocalAreaNetwork",
+            "test HotFixCodeManager.init LocalNetwork",
             "HotFixCodeManager inited(1 | 1) and start LoadBundle",
             "test HotFixCodeManager.LoadCode",
             "test HotFixCodeManager.LoadBundle",
@@ -227,7 +227,7 @@ public sealed class BootWithHotUpdateOffTests : IDisposable
         _f.HotFix.Engine.RunFrames(1);
 
         Assert.Equal([(false, true)], boot.Reports);
-        Assert.Equal(["test HotFixCodeManager.init ReachableViaLocalAreaNetwork"], _f.Messages);
+        Assert.Equal(["test HotFixCodeManager.init LocalNetwork"], _f.Messages);
         Assert.Equal(HotFixCodeManager.Status.none, HotFixCodeManager.GetStatus());
     }
 

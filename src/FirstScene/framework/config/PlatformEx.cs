@@ -7,19 +7,19 @@ public static class PlatformEx
 {
     public static Platform getPlatform() => getPlatform(AppFacts.Platform);
 
-    public static Platform getPlatform(RuntimePlatform platform) => getPlatform(platform, IntPtr.Size);
+    public static Platform getPlatform(HostPlatform platform) => getPlatform(platform, IntPtr.Size);
 
-    public static Platform getPlatform(RuntimePlatform platform, int intPtrSize) => platform switch
+    public static Platform getPlatform(HostPlatform platform, int intPtrSize) => platform switch
     {
-        RuntimePlatform.MacPlayer => Platform.OSXUniversal,
-        RuntimePlatform.WindowsPlayer => intPtrSize switch
+        HostPlatform.MacDesktop => Platform.OSXUniversal,
+        HostPlatform.WindowsDesktop => intPtrSize switch
         {
             8 => Platform.win64,
             4 => Platform.win,
             _ => Platform.unknown,
         },
-        RuntimePlatform.IPhone => Platform.ios,
-        RuntimePlatform.WebPlayer => Platform.WebGL,
+        HostPlatform.Ios => Platform.ios,
+        HostPlatform.Browser => Platform.WebGL,
         // Android, the editors and every other host build for Android.
         _ => Platform.android,
     };

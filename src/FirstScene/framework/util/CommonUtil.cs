@@ -11,7 +11,7 @@ public static partial class CommonUtil
 {
     /// <summary>The cache root: the temporary cache directory on iOS, the persistent-data directory elsewhere.</summary>
     public static string cachePath =>
-        AppFacts.Platform == RuntimePlatform.IPhone ? AppFacts.TemporaryCachePath : AppFacts.PersistentDataPath;
+        AppFacts.Platform == HostPlatform.Ios ? AppFacts.TemporaryCachePath : AppFacts.PersistentDataPath;
 
     /// <summary>True when a file or a directory exists at <paramref name="path"/>.</summary>
     public static bool Exists(string path) => File.Exists(path) || Directory.Exists(path);

@@ -308,7 +308,7 @@ public sealed class CommonUtilFileTests : IDisposable
     public void Cache_path_is_the_temporary_cache_on_iOS_and_persistent_data_elsewhere()
     {
         Assert.Equal(_engine.Settings.PersistentDataPath, CommonUtil.cachePath);
-        using var ios = new TestEngine(s => s with { Platform = Engine.Platform.RuntimePlatform.IPhone });
+        using var ios = new TestEngine(s => s with { Platform = Engine.Platform.HostPlatform.Ios });
         Assert.Equal(ios.Settings.TemporaryCachePath, CommonUtil.cachePath);
     }
 }
