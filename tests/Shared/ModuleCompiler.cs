@@ -30,4 +30,8 @@ public static class ModuleCompiler
                 + string.Join(Environment.NewLine, result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
         return image.ToArray();
     }
+
+    /// <summary>Compiles module <paramref name="name"/> and loads it into the application's own load context.</summary>
+    public static System.Reflection.Assembly Load(string name, string source) =>
+        System.Reflection.Assembly.Load(Compile(name, source));
 }
