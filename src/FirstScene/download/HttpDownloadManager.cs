@@ -54,13 +54,14 @@ public class HttpDownloadManager : Singleton<HttpDownloadManager>
     }
 
     /// <summary>Unregisters <paramref name="handler"/>; the download is cancelled when no handler is left and no part of it runs.</summary>
-    public bool Cancel(string? url, HttpDownloadTask.HttpDownloadHandler handler)
+    public bool Cancel(string? url, HttpDownloadTask.HttpDownloadHandler? handler)
     {
         if (url == null)
             return true;
         lock (this)
         {
-            if (!taskMap.TryGetValue(url, out var task) || !task.handlersMap.Remove(handler))
+            // A null handler is never registered, so there is nothing to remove.
+            if (handler == null || !taskMap.TryGetValue(url, out var task) || !task.handlersMap.Remove(handler))
                 return false;
             if (task.handlersMap.Count == 0)
                 removeTask(url, false);

@@ -160,6 +160,7 @@ public sealed class HttpDownloadManagerTests : IDisposable
         _session.Engine.RunUntil(() => stalling.Requests.Count == 1);
 
         Assert.False(_session.Manager.Cancel(server.Url(), running.Handler));
+        Assert.False(_session.Manager.Cancel(server.Url(), null));
         Assert.True(_session.Manager.Cancel(server.Url(), waiting.Handler));
         Assert.False(_session.Manager.Cancel(server.Url(), waiting.Handler));
 
