@@ -142,7 +142,7 @@ public class HttpDownloadTask
         if (!CheckHashGuarded())
         {
             status = DownloadError.CheckHashFailed;
-            CommonUtil.Delete(localPath);
+            DeleteRejectedTarget();
         }
         finish(status);
     }
@@ -187,7 +187,7 @@ public class HttpDownloadTask
         {
             status = DownloadError.CheckHashFailed;
             if (VersionEx.compile_type == CompileType.release)
-                CommonUtil.Delete(localPath);
+                DeleteRejectedTarget();
         }
         finish(status);
     }
@@ -210,6 +210,19 @@ public class HttpDownloadTask
     }
 
     /// <summary>The digest check; a file that cannot be read fails it, with its error logged.</summary>
+    /// <summary>Deletes a target that failed its digest check; a failed delete is logged so that the task still ends.</summary>
+    private void DeleteRejectedTarget()
+    {
+        try
+        {
+            CommonUtil.Delete(localPath);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+    }
+
     private bool CheckHashGuarded()
     {
         try

@@ -32,11 +32,18 @@ public class HttpWebResponseEx
     public void Close()
     {
         var stream = _stream;
-        _stream = null;
-        stream?.Dispose();
         var response = _response;
+        _stream = null;
         _response = null;
-        response?.Dispose();
+        try
+        {
+            stream?.Dispose();
+        }
+        finally
+        {
+            // The response holds the host's connection slot; it must go even when the body fails to close.
+            response?.Dispose();
+        }
     }
 
     private HttpFetchResponse Response => _response ?? throw new ObjectDisposedException(nameof(HttpWebResponseEx));
