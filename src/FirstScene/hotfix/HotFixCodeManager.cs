@@ -89,7 +89,7 @@ public static partial class HotFixCodeManager
             text += "externalInfo:\n" + externalInfo + "\n";
         if (localInfo != null)
             text += "localInfo:\n" + localInfo + "\n";
-        return text + "useExternal:" + (useExternal ? "True" : "False");
+        return text + "useExternal:" + (useExternal ? "True" : "False") + "\n";
     }
 
     /// <summary>
