@@ -138,7 +138,7 @@ public static partial class HotFixAddressableManager
         int version = 0, minAppVersion = 0, size = 0;
         long timestamp = 0;
         string? md5 = null;
-        if (!HotFixCodeManager.TryReadVersionName(filePath, ref version, ref minAppVersion, ref timestamp, ref size, ref md5))
+        if (!HotFixCodeManager.ParseVersionInfoByFilePath(filePath, ref version, ref minAppVersion, ref timestamp, ref size, ref md5))
             return false;
         info.version = version;
         info.minAppVersion = minAppVersion;

@@ -89,11 +89,14 @@ public static partial class HotFixCodeManager
             text += "externalInfo:\n" + externalInfo + "\n";
         if (localInfo != null)
             text += "localInfo:\n" + localInfo + "\n";
-        return text + "useExternal:" + (useExternal ? "True" : "False");
+        return text + "useExternal:" + (useExternal ? "True" : "False") + "\n";
     }
 
-    /// <summary>Reads the five fields of the version name that ends <paramref name="filePath"/>; false leaves the outputs alone.</summary>
-    private static bool ParseVersionInfoByFilePath(string filePath, ref int version, ref int minAppVersion,
+    /// <summary>
+    /// Reads the five fields of the version name that ends <paramref name="filePath"/>; false leaves the outputs alone.
+    /// Shared with the content catalog manager, whose content versions are version names too.
+    /// </summary>
+    internal static bool ParseVersionInfoByFilePath(string filePath, ref int version, ref int minAppVersion,
         ref long timestamp, ref int size, ref string? md5)
     {
         var pieces = filePath[(filePath.LastIndexOf('/') + 1)..].Split('_');

@@ -229,9 +229,9 @@ public sealed class BundleChoiceTests : IDisposable
     }
 
     [Fact]
-    public void Info_text_of_a_fresh_manager_has_five_lines()
+    public void Info_text_of_a_fresh_manager_has_five_lines_each_ending_with_a_line_feed()
     {
-        Assert.Equal("status: none\nhost: \nlatestHotFixCodeFileName: \nexternalBundlePath: \nuseExternal:False",
+        Assert.Equal("status: none\nhost: \nlatestHotFixCodeFileName: \nexternalBundlePath: \nuseExternal:False\n",
             HotFixCodeManager.ToInfoString());
     }
 
@@ -243,7 +243,7 @@ public sealed class BundleChoiceTests : IDisposable
         _f.Init();
 
         Assert.Equal("status: inited\nhost: \nlatestHotFixCodeFileName: \nexternalBundlePath: \n"
-            + "localInfo:\nversion: 7\nmin_app_version: 2\nmd5: ab\nbuild_time: t\nbuild_timestamp: 9\n\nuseExternal:False",
+            + "localInfo:\nversion: 7\nmin_app_version: 2\nmd5: ab\nbuild_time: t\nbuild_timestamp: 9\n\nuseExternal:False\n",
             HotFixCodeManager.ToInfoString());
     }
 }
