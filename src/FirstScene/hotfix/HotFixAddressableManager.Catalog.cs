@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Enumeration;
 using Engine.Catalog;
 using Engine.Diagnostics;
 using Engine.Platform;
@@ -107,10 +108,16 @@ public static partial class HotFixAddressableManager
     /// <summary>Deletes every file of the folder tree whose name without its last extension is not the chosen catalog name; folders stay.</summary>
     private static void DeleteOtherFiles(string dir)
     {
-        string[] files;
+        List<string> files;
         try
         {
-            files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories);
+            // A linked folder leads out of the tree: its files belong elsewhere and are not ours to delete.
+            files = new FileSystemEnumerable<string>(dir, (ref FileSystemEntry entry) => entry.ToFullPath(),
+                new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
+            {
+                ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory,
+                ShouldRecursePredicate = (ref FileSystemEntry entry) => (entry.Attributes & FileAttributes.ReparsePoint) == 0,
+            }.ToList();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,5 +1,6 @@
 using Engine.Catalog;
 using first_scene_common.framework_hotfix;
+using Tests.Shared;
 using Xunit;
 using Status = first_scene_common.framework_hotfix.HotFixAddressableManager.Status;
 
@@ -56,6 +57,22 @@ public sealed class AddressableCatalogTests : IDisposable
             Directory.GetFileSystemEntries(_f.PersistentDir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Empty(Directory.GetFileSystemEntries(_f.PersistentDir + "/sub"));
         Assert.Equal("kept as it is", File.ReadAllText(_f.PersistentDir + "/catalog_3.json"));
+    }
+
+    [Fact]
+    public void Files_reached_through_a_linked_folder_are_not_deleted()
+    {
+        using var outside = new TempFolder("outside");
+        File.WriteAllText(outside["hero.bundle"], "not ours");
+        Directory.CreateDirectory(_f.PersistentDir);
+        Directory.CreateSymbolicLink(_f.PersistentDir + "/linked", outside.Path);
+        _f.ServeCatalog();
+        _f.Choose();
+
+        Assert.True(_f.DownloadCatalog());
+
+        Assert.True(File.Exists(outside["hero.bundle"]));
+        Assert.True(Directory.Exists(_f.PersistentDir + "/linked"));
     }
 
     [Fact]
