@@ -17,14 +17,21 @@ public sealed class WindowHost : EngineHost
     public WindowHost(HostSettings settings, string title)
         : base(settings, new GuiDriver(new RaylibGuiBackend()))
     {
-        if (DisplayCheck.WhyNoDisplay() is { } reason)
+        if (DisplayCheck.WhyNoDisplay(out var connection) is { } reason)
         {
             base.Dispose();
             throw new InvalidOperationException("the window could not be opened: " + reason);
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(settings.ScreenWidth, settings.ScreenHeight, title);
+        try
+        {
+            Raylib.InitWindow(settings.ScreenWidth, settings.ScreenHeight, title);
+        }
+        finally
+        {
+            DisplayCheck.Release(connection);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened");
         _open = true;
