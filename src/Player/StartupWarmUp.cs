@@ -1,8 +1,8 @@
+using System.Collections;
 using Engine.Content;
 using Engine.Modules;
 using Engine.Threading;
 using first_scene_common.framework_hotfix;
-using Newtonsoft.Json;
 
 namespace Player;
 
@@ -16,9 +16,13 @@ internal static class StartupWarmUp
 
     private static void Run()
     {
-        _ = JsonConvert.DeserializeObject<SwitchConfigInfo>("{\"isEnableHotFix\":true}");
-        _ = JsonConvert.DeserializeObject<HotFixCodeInfo>("{\"version\":1,\"hotfixDllNames\":[\"a.dll\"]}");
-        _ = JsonConvert.DeserializeObject<BaseFirstScene.LoadDllConfig>("{\"downloadLogicDllNames\":[\"a.dll\"]}");
+        // Through the reader the records are read with, and with fields of each kind the packaged records hold.
+        _ = JsonText.Read<AppInfo>("{\"app_name\":\"a\"}");
+        _ = JsonText.Read<Hashtable>("{\"url\":\"a\"}");
+        _ = JsonText.Read<VersionInfo>("{\"compile_type\":\"dev\",\"version\":\"1\",\"build_number\":1,\"timestamp\":1}");
+        _ = JsonText.Read<SwitchConfigInfo>("{\"isEnableHotFix\":true,\"assetbundleMode\":\"addressable\"}");
+        _ = JsonText.Read<HotFixCodeInfo>("{\"version\":1,\"hotfixDllNames\":[\"a.dll\"]}");
+        _ = JsonText.Read<BaseFirstScene.LoadDllConfig>("{\"downloadLogicDllNames\":[\"a.dll\"]}");
         var bundle = ContentBundle.LoadFromBytes(ContentBundleWriter.ToBytes([new("a", [1])]));
         _ = MD5Hash.GetMD5Hash(bundle?.LoadAsset("a")?.Bytes ?? []);
         _ = ModuleLoader.InLoadOrder();
