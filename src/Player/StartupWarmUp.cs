@@ -1,5 +1,8 @@
 using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Content;
+using Engine.Hosting;
 using Engine.Modules;
 using Engine.Threading;
 using first_scene_common.framework_hotfix;
@@ -8,11 +11,47 @@ namespace Player;
 
 /// <summary>
 /// Runs the code paths the boot uses first (JSON records, content bundles, digests, the module list) once on a
-/// background thread, so they are compiled while the main thread reads the command line and opens the window.
+/// background thread and compiles the methods of the engine and the boot on another, so that they are compiled
+/// while the main thread reads the command line and opens the window.
 /// </summary>
 internal static class StartupWarmUp
 {
-    public static void Begin() => ThreadStarter.Start("startup warm-up", Run, ThreadPriority.BelowNormal);
+    /// <summary>
+    /// Namespaces of the engine whose code the main thread runs from the window's host to the game's start, in the
+    /// order it needs them; compiling a method runs none of it.
+    /// </summary>
+    private static readonly string[] EngineNamespaces =
+        ["Engine.Hosting", "Engine.Frames", "Engine.Scenes", "Engine.Diagnostics", "Engine.Threading", "Engine.Gui"];
+
+    public static void Begin()
+    {
+        ThreadStarter.Start("startup warm-up", Run, ThreadPriority.BelowNormal);
+        ThreadStarter.Start("startup compile", CompileBootPaths, ThreadPriority.BelowNormal);
+    }
+
+    private static void CompileBootPaths()
+    {
+        var engine = typeof(WindowHost).Assembly.GetTypes();
+        foreach (var space in EngineNamespaces)
+            Compile(engine.Where(t => t.Namespace == space));
+        Compile(typeof(FirstScene).Assembly.GetTypes());
+    }
+
+    private static void Compile(IEnumerable<Type> types)
+    {
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters)
+                continue;
+            foreach (var method in type.GetMethods(declared).Concat<MethodBase>(type.GetConstructors(declared)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null)
+                    continue;
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+        }
+    }
 
     private static void Run()
     {
