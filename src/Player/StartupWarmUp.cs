@@ -27,6 +27,7 @@ internal static class StartupWarmUp
     {
         ThreadStarter.Start("startup warm-up", Run, ThreadPriority.BelowNormal);
         ThreadStarter.Start("startup compile", CompileBootPaths, ThreadPriority.BelowNormal);
+        ThreadStarter.Start("command line compile", CompileParser, ThreadPriority.Normal);
     }
 
     private static void CompileBootPaths()
@@ -35,6 +36,14 @@ internal static class StartupWarmUp
         foreach (var space in EngineNamespaces)
             Compile(engine.Where(t => t.Namespace == space));
         Compile(typeof(FirstScene).Assembly.GetTypes());
+    }
+
+    /// <summary>The command-line parser's parse and results, compiled while the main thread still builds the options.</summary>
+    private static void CompileParser()
+    {
+        var types = typeof(System.CommandLine.ParseResult).Assembly.GetTypes();
+        Compile(types.Where(t => t.Namespace == "System.CommandLine.Parsing"));
+        Compile(types.Where(t => t.Namespace == "System.CommandLine"));
     }
 
     private static void Compile(IEnumerable<Type> types)
