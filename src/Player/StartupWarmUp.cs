@@ -1,24 +1,76 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Engine.Content;
+using Engine.Hosting;
 using Engine.Modules;
 using Engine.Threading;
 using first_scene_common.framework_hotfix;
-using Newtonsoft.Json;
 
 namespace Player;
 
 /// <summary>
 /// Runs the code paths the boot uses first (JSON records, content bundles, digests, the module list) once on a
-/// background thread, so they are compiled while the main thread reads the command line and opens the window.
+/// background thread and compiles the methods of the engine and the boot on another, so that they are compiled
+/// while the main thread reads the command line and opens the window.
 /// </summary>
 internal static class StartupWarmUp
 {
-    public static void Begin() => ThreadStarter.Start("startup warm-up", Run, ThreadPriority.BelowNormal);
+    /// <summary>
+    /// Namespaces of the engine whose code the main thread runs from the window's host to the game's start, in the
+    /// order it needs them; compiling a method runs none of it.
+    /// </summary>
+    private static readonly string[] EngineNamespaces =
+        ["Engine.Hosting", "Engine.Frames", "Engine.Scenes", "Engine.Diagnostics", "Engine.Threading", "Engine.Gui"];
+
+    public static void Begin()
+    {
+        ThreadStarter.Start("startup warm-up", Run, ThreadPriority.BelowNormal);
+        ThreadStarter.Start("startup compile", CompileBootPaths, ThreadPriority.BelowNormal);
+        ThreadStarter.Start("command line compile", CompileParser, ThreadPriority.Normal);
+    }
+
+    private static void CompileBootPaths()
+    {
+        var engine = typeof(WindowHost).Assembly.GetTypes();
+        foreach (var space in EngineNamespaces)
+            Compile(engine.Where(t => t.Namespace == space));
+        Compile(typeof(FirstScene).Assembly.GetTypes());
+    }
+
+    /// <summary>The command-line parser's parse and results, compiled while the main thread still builds the options.</summary>
+    private static void CompileParser()
+    {
+        var types = typeof(System.CommandLine.ParseResult).Assembly.GetTypes();
+        Compile(types.Where(t => t.Namespace == "System.CommandLine.Parsing"));
+        Compile(types.Where(t => t.Namespace == "System.CommandLine"));
+    }
+
+    private static void Compile(IEnumerable<Type> types)
+    {
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var type in types)
+        {
+            if (type.ContainsGenericParameters)
+                continue;
+            foreach (var method in type.GetMethods(declared).Concat<MethodBase>(type.GetConstructors(declared)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null)
+                    continue;
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+        }
+    }
 
     private static void Run()
     {
-        _ = JsonConvert.DeserializeObject<SwitchConfigInfo>("{\"isEnableHotFix\":true}");
-        _ = JsonConvert.DeserializeObject<HotFixCodeInfo>("{\"version\":1,\"hotfixDllNames\":[\"a.dll\"]}");
-        _ = JsonConvert.DeserializeObject<BaseFirstScene.LoadDllConfig>("{\"downloadLogicDllNames\":[\"a.dll\"]}");
+        // Through the reader the records are read with, and with fields of each kind the packaged records hold.
+        _ = JsonText.Read<AppInfo>("{\"app_name\":\"a\"}");
+        _ = JsonText.Read<Hashtable>("{\"url\":\"a\"}");
+        _ = JsonText.Read<VersionInfo>("{\"compile_type\":\"dev\",\"version\":\"1\",\"build_number\":1,\"timestamp\":1}");
+        _ = JsonText.Read<SwitchConfigInfo>("{\"isEnableHotFix\":true,\"assetbundleMode\":\"addressable\"}");
+        _ = JsonText.Read<HotFixCodeInfo>("{\"version\":1,\"hotfixDllNames\":[\"a.dll\"]}");
+        _ = JsonText.Read<BaseFirstScene.LoadDllConfig>("{\"downloadLogicDllNames\":[\"a.dll\"]}");
         var bundle = ContentBundle.LoadFromBytes(ContentBundleWriter.ToBytes([new("a", [1])]));
         _ = MD5Hash.GetMD5Hash(bundle?.LoadAsset("a")?.Bytes ?? []);
         _ = ModuleLoader.InLoadOrder();

@@ -9,8 +9,13 @@ namespace Engine.Hosting;
 internal static partial class DisplayCheck
 {
     /// <summary>Why no window can be opened, or null when one can.</summary>
-    public static string? WhyNoDisplay()
+    /// <param name="connection">
+    /// The X connection made to tell, or zero; hand it to <see cref="Release"/> once the window is open. An X server
+    /// that loses its last client resets, and the window's own connection would wait for that reset to end.
+    /// </param>
+    public static string? WhyNoDisplay(out IntPtr connection)
     {
+        connection = IntPtr.Zero;
         if (!OperatingSystem.IsLinux())
             return null;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -19,16 +24,22 @@ internal static partial class DisplayCheck
                 : null;
         try
         {
-            var display = XOpenDisplay(IntPtr.Zero);
-            if (display == IntPtr.Zero)
+            connection = XOpenDisplay(IntPtr.Zero);
+            if (connection == IntPtr.Zero)
                 return "the X display " + Environment.GetEnvironmentVariable("DISPLAY") + " cannot be reached";
-            _ = XCloseDisplay(display);
             return null;
         }
         catch (DllNotFoundException)
         {
             return "the X11 client library (libX11) is missing";
         }
+    }
+
+    /// <summary>Closes a connection that <see cref="WhyNoDisplay"/> handed out.</summary>
+    public static void Release(IntPtr connection)
+    {
+        if (connection != IntPtr.Zero)
+            _ = XCloseDisplay(connection);
     }
 
     [LibraryImport("libX11.so.6")]

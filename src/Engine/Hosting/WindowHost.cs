@@ -12,25 +12,37 @@ namespace Engine.Hosting;
 public sealed class WindowHost : EngineHost
 {
     private static readonly Color Background = new(24, 26, 32, 255);
+
+    /// <summary>
+    /// Frames at the start that run without waiting for the display: the boot's first steps each wait for a frame
+    /// boundary, and a handful of frames drawn faster than the display shows them cost nothing to see.
+    /// </summary>
+    private const int UnpacedFrames = 8;
+
     private bool _open;
 
     public WindowHost(HostSettings settings, string title)
         : base(settings, new GuiDriver(new RaylibGuiBackend()))
     {
-        if (DisplayCheck.WhyNoDisplay() is { } reason)
+        if (DisplayCheck.WhyNoDisplay(out var connection) is { } reason)
         {
             base.Dispose();
             throw new InvalidOperationException("the window could not be opened: " + reason);
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(settings.ScreenWidth, settings.ScreenHeight, title);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        try
+        {
+            Raylib.InitWindow(settings.ScreenWidth, settings.ScreenHeight, title);
+        }
+        finally
+        {
+            DisplayCheck.Release(connection);
+        }
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("the window could not be opened");
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
-        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
     }
 
     /// <summary>
@@ -59,10 +71,20 @@ public sealed class WindowHost : EngineHost
             Raylib.EndDrawing();
             if (last)
                 break;
+            if (frames == UnpacedFrames)
+                PaceToDisplay();
         }
         if (screenshotPath != null)
             Log.Warning("no screenshot was written: the window closed before the run ended");
         return frames;
+    }
+
+    /// <summary>From now on one frame per display frame.</summary>
+    private static void PaceToDisplay()
+    {
+        Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+        Raylib.SetTargetFPS(refresh > 0 ? refresh : 60);
     }
 
     public override void Dispose()
