@@ -25,6 +25,7 @@ public sealed class FrameLoop
     private readonly Action _drawComponents;
     private Component[] _snapshot = new Component[64];
     private int _snapshotCount;
+    private Component[] _guiOrdered = new Component[64];
 
     public FrameLoop(IGuiDriver? gui)
     {
@@ -34,7 +35,11 @@ public sealed class FrameLoop
             gui!.BeginHook();
             c.InvokeGui();
         };
-        _drawComponents = () => ForEachActive(drawOne);
+        _drawComponents = () =>
+        {
+            OrderSnapshotForGui();
+            ForEachActive(drawOne, snapshot: _guiOrdered);
+        };
         _current = this;
     }
 
@@ -116,13 +121,35 @@ public sealed class FrameLoop
         _snapshotCount = live.Count;
     }
 
-    /// <summary>Runs a hook of every started, live component on an active object, over a snapshot of the list.</summary>
-    private void ForEachActive(Action<Component> hook, bool requireStarted = true)
+    /// <summary>Copies the snapshot into the GUI order: a stable sort by <see cref="Component.GuiOrder"/>, linear when already ordered.</summary>
+    private void OrderSnapshotForGui()
     {
         TakeSnapshot();
+        if (_guiOrdered.Length < _snapshot.Length)
+            _guiOrdered = new Component[_snapshot.Length];
         for (var i = 0; i < _snapshotCount; i++)
         {
             var c = _snapshot[i];
+            var j = i;
+            for (; j > 0 && _guiOrdered[j - 1].GuiOrder > c.GuiOrder; j--)
+                _guiOrdered[j] = _guiOrdered[j - 1];
+            _guiOrdered[j] = c;
+        }
+        Array.Clear(_guiOrdered, _snapshotCount, _guiOrdered.Length - _snapshotCount);
+    }
+
+    /// <summary>
+    /// Runs a hook of every started, live component on an active object, over a snapshot of the list (a fresh one
+    /// unless <paramref name="snapshot"/>, already in order, is given).
+    /// </summary>
+    private void ForEachActive(Action<Component> hook, bool requireStarted = true, Component[]? snapshot = null)
+    {
+        if (snapshot == null)
+            TakeSnapshot();
+        var components = snapshot ?? _snapshot;
+        for (var i = 0; i < _snapshotCount; i++)
+        {
+            var c = components[i];
             if (c.IsDestroyed || (requireStarted && !c.Started) || !c.Owner.ActiveInHierarchy)
                 continue;
             try

@@ -16,6 +16,12 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner => _owner ?? throw new InvalidOperationException("component is not attached");
 
+    /// <summary>
+    /// Place of this component's GUI hook within a pass: lower orders draw first, equal ones in creation order, so a
+    /// higher order draws over a lower one.
+    /// </summary>
+    public int GuiOrder { get; set; }
+
     /// <summary>True once the component or its object has been destroyed.</summary>
     public bool IsDestroyed { get; private set; }
 

@@ -23,6 +23,20 @@ public sealed class GuiPassTests : IDisposable
     }
 
     [Fact]
+    public void Gui_hooks_run_by_gui_order_and_in_creation_order_within_one_order()
+    {
+        var drawn = new List<string>();
+        Probe("top", () => drawn.Add("top")).GuiOrder = 10;
+        Probe("a", () => drawn.Add("a"));
+        Probe("under", () => drawn.Add("under")).GuiOrder = -1;
+        Probe("b", () => drawn.Add("b"));
+
+        _engine.RunFrames(1);
+
+        Assert.Equal(["under", "a", "b", "top"], drawn);
+    }
+
+    [Fact]
     public void Unbalanced_groups_are_logged_and_do_not_spoil_the_next_component_or_frame()
     {
         Probe("broken", () =>

@@ -63,6 +63,11 @@ public class LogHandler : Component
         _log = File.ReadAllText(exceptionFilePath);
     }
 
+    /// <summary>GUI order of the console: it draws over the scene, and its colour reaches nothing the scene draws.</summary>
+    internal const int ConsoleGuiOrder = 1000;
+
+    protected override void OnCreate() => GuiOrder = ConsoleGuiOrder;
+
     protected override void OnStart() => Init();
 
     protected override void OnDestroyed() => EnableCatchLog(false);

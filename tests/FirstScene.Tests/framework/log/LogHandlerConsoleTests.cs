@@ -47,7 +47,9 @@ public sealed class LogHandlerConsoleTests : IDisposable
     {
         var owner = new SceneObject("log");
         var handler = owner.AddComponent<LogHandler>();
-        owner.AddComponent<ColourProbe>().Seen = c => _colourAfterConsole = c;
+        var probe = owner.AddComponent<ColourProbe>();
+        probe.Seen = c => _colourAfterConsole = c;
+        probe.GuiOrder = LogHandler.ConsoleGuiOrder + 1;
         configure?.Invoke(handler);
         _engine.RunFrames(1);
         return handler;
@@ -82,6 +84,24 @@ public sealed class LogHandlerConsoleTests : IDisposable
         Assert.Contains(Gui.Drawn, d => d.Text == "close" && d.FontSize == 24);
         Assert.Equal((boxSize, boxAlignment, buttonSize), (skin.Box.FontSize, skin.Box.Alignment, skin.Button.FontSize));
         Assert.Equal(40, skin.VerticalThumb.FixedHeight);
+    }
+
+    [Fact]
+    public void The_console_draws_over_a_scene_made_after_it_and_its_colour_does_not_reach_the_scene()
+    {
+        var handler = StartedConsole();
+        handler.EnableCatchLog(true);
+        GuiColour? sceneColour = null;
+        new SceneObject("scene").AddComponent<ColourProbe>().Seen = c => sceneColour = c;
+        new SceneObject("tall").AddComponent<TallScene>();
+
+        Log.Write("boom", "at A", LogType.Exception);
+        _engine.RunFrames(1);
+
+        Assert.Equal(GuiColour.White, sceneColour);
+        var widgets = Gui.Widgets.ToList();
+        var scene = widgets.FindIndex(w => w.Text == "scene");
+        Assert.InRange(scene, 0, widgets.FindIndex(w => w.Text == "close") - 1);
     }
 
     [Fact]
