@@ -36,7 +36,13 @@ public sealed class LoopbackKestrel : IDisposable
 
     public void Dispose()
     {
-        _app.StopAsync().WaitAsync(StartStop).GetAwaiter().GetResult();
-        _app.DisposeAsync().AsTask().WaitAsync(StartStop).GetAwaiter().GetResult();
+        try
+        {
+            _app.StopAsync().WaitAsync(StartStop).GetAwaiter().GetResult();
+        }
+        finally
+        {
+            _app.DisposeAsync().AsTask().WaitAsync(StartStop).GetAwaiter().GetResult();
+        }
     }
 }

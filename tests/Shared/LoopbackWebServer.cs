@@ -1,33 +1,21 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 
 namespace Tests.Shared;
 
-/// <summary>A Kestrel server on 127.0.0.1 that answers GETs from a table of paths (queries ignored); 404 for the rest.</summary>
+/// <summary>A loopback server that answers GETs from a table of paths (queries ignored); 404 for the rest.</summary>
 public sealed class LoopbackWebServer : IDisposable
 {
-    private static readonly TimeSpan StartStopLimit = TimeSpan.FromSeconds(10);
-
     private readonly ConcurrentDictionary<string, (int Status, byte[] Body)> _routes = new(StringComparer.Ordinal);
-    private readonly WebApplication _app;
+    private readonly LoopbackKestrel _server;
     private int _requests;
 
-    public LoopbackWebServer()
-    {
-        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
-        builder.WebHost.UseKestrelCore().UseKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        _app = builder.Build();
-        _app.Run(Answer);
-        _app.StartAsync().WaitAsync(StartStopLimit).GetAwaiter().GetResult();
-        BaseUrl = _app.Urls.Single().TrimEnd('/');
-    }
+    public LoopbackWebServer() => _server = new LoopbackKestrel(Answer);
 
     /// <summary>"http://127.0.0.1:port", without a trailing slash.</summary>
-    public string BaseUrl { get; }
+    public string BaseUrl => _server.BaseUrl;
 
     /// <summary>Number of requests answered so far.</summary>
     public int RequestCount => Volatile.Read(ref _requests);
@@ -59,15 +47,5 @@ public sealed class LoopbackWebServer : IDisposable
         await context.Response.Body.WriteAsync(route.Body);
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            _app.StopAsync().WaitAsync(StartStopLimit).GetAwaiter().GetResult();
-        }
-        finally
-        {
-            _app.DisposeAsync().AsTask().WaitAsync(StartStopLimit).GetAwaiter().GetResult();
-        }
-    }
+    public void Dispose() => _server.Dispose();
 }
