@@ -17,8 +17,6 @@ public class CatalogOperation : PendingOperation
     /// <summary>True once the handle was given back; a running operation stops its work then.</summary>
     public bool IsReleased => _release.IsCancellationRequested;
 
-    internal CancellationToken ReleaseToken => _release.Token;
-
     internal void Release() => _release.Cancel();
 
     /// <summary>Runs <paramref name="work"/> on a worker; its outcome is applied on the main thread, unless the engine was reset meanwhile.</summary>
