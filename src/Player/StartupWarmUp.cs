@@ -11,8 +11,8 @@ namespace Player;
 
 /// <summary>
 /// Runs the code paths the boot uses first (JSON records, content bundles, digests, the module list) once on a
-/// background thread and compiles the methods of the engine and the boot on another, so that they are compiled
-/// while the main thread reads the command line and opens the window.
+/// background thread, and compiles the methods of the engine and the boot on a second and the command-line
+/// parser's on a third, so that they are compiled while the main thread reads the command line and opens the window.
 /// </summary>
 internal static class StartupWarmUp
 {
