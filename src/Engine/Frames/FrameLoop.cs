@@ -71,7 +71,7 @@ public sealed class FrameLoop
             if (!c.Started && !c.IsDestroyed && c.Owner.ActiveInHierarchy)
             {
                 c.Started = true;
-                Hooks.Guard(c, c.InvokeStart);
+                Hooks.Guard(c.InvokeStart);
             }
         }
 

@@ -92,7 +92,7 @@ public abstract class Component
             return;
         IsDestroyed = true;
         StopAllRoutines();
-        Hooks.Guard(this, OnDestroyed);
+        Hooks.Guard(OnDestroyed);
     }
 
     internal void ForgetRoutine(Routine routine) => Routines?.Remove(routine);

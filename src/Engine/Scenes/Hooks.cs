@@ -5,7 +5,7 @@ namespace Engine.Scenes;
 /// <summary>Runs component hooks so that an error becomes a log entry instead of ending the frame.</summary>
 internal static class Hooks
 {
-    public static void Guard(Component component, Action hook)
+    public static void Guard(Action hook)
     {
         try
         {

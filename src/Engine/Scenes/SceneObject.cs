@@ -148,7 +148,7 @@ public sealed class SceneObject
         component.Attach(this);
         _components.Add(component);
         SceneDirector.Register(component);
-        Hooks.Guard(component, component.InvokeCreate);
+        Hooks.Guard(component.InvokeCreate);
         return component;
     }
 
