@@ -1,7 +1,6 @@
 using Engine.Threading;
 using first_scene_common;
 using first_scene_common.framework_hotfix;
-using Microsoft.AspNetCore.Http;
 using FirstScene.Tests.framework.util;
 using Tests.Shared;
 using Xunit;

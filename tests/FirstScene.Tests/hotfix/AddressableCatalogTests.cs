@@ -1,4 +1,3 @@
-using Engine.Catalog;
 using first_scene_common.framework_hotfix;
 using Tests.Shared;
 using Xunit;

@@ -1,7 +1,6 @@
 using System.Text;
 using Engine.Catalog;
 using first_scene_common.framework_hotfix;
-using Microsoft.AspNetCore.Http;
 using Tests.Shared;
 using Xunit;
 using Status = first_scene_common.framework_hotfix.HotFixAddressableManager.Status;
