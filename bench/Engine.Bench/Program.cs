@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine.Hosting;
 using Engine.Platform;
 using Engine.Scenes;
+using FirstScene.Bench;
 
 namespace Engine.Bench;
 
@@ -49,7 +50,7 @@ public static class Program
     }
 
     /// <summary>Milliseconds per frame over several samples, with every component's update hook running.</summary>
-    private static (double Median, double Min, double Max) UpdateCost(string root)
+    private static Stats UpdateCost(string root)
     {
         using var host = new HeadlessHost(HostSettings.UnderRoot(root));
         for (var i = 0; i < Components; i++)
@@ -63,7 +64,6 @@ public static class Program
             host.RunFrames(FramesPerSample);
             samples[s] = clock.Elapsed.TotalMilliseconds / FramesPerSample;
         }
-        Array.Sort(samples);
-        return (samples[Samples / 2], samples[0], samples[^1]);
+        return Stats.Of(samples);
     }
 }
