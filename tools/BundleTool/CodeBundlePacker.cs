@@ -41,7 +41,7 @@ public static class CodeBundlePacker
         var bytes = ContentBundleWriter.ToBytes(assets);
 
         record.md5 = MD5Hash.GetMD5Hash(bytes);
-        var versionName = VersionName(record, bytes);
+        var versionName = VersionName(record, bytes.Length, record.md5);
         Directory.CreateDirectory(outDir);
         var bundlePath = Path.Combine(outDir, fileName ?? versionName);
         File.WriteAllBytes(bundlePath, bytes);
@@ -57,16 +57,16 @@ public static class CodeBundlePacker
         var bundle = ContentBundle.LoadFromBytes(bytes) ?? throw new ArgumentException("not a content bundle: " + bundleFile);
         var record = HotFixCodeManager.LoadVersionInfoConfigFromBundle(bundle);
         bundle.Unload();
-        return VersionName(record ?? throw new ArgumentException(bundleFile + " holds no readable " + RecordName), bytes);
+        return VersionName(record ?? throw new ArgumentException(bundleFile + " holds no readable " + RecordName), bytes.Length, MD5Hash.GetMD5Hash(bytes));
     }
 
     /// <summary>A bundle's line of the server's code version list: enabled, and forced when asked.</summary>
     public static string VersionListLine(string versionName, bool force) => versionName + " true" + (force ? " true" : "");
 
-    private static string VersionName(HotFixCodeInfo record, byte[] bytes) =>
+    private static string VersionName(HotFixCodeInfo record, int size, string digest) =>
         string.Join('_', record.version.ToString(CultureInfo.InvariantCulture),
             record.min_app_version.ToString(CultureInfo.InvariantCulture), record.build_timestamp.ToString(CultureInfo.InvariantCulture),
-            bytes.Length.ToString(CultureInfo.InvariantCulture), MD5Hash.GetMD5Hash(bytes));
+            size.ToString(CultureInfo.InvariantCulture), digest);
 
     /// <summary>Refuses a download-logic record that the boot could not follow with these modules.</summary>
     private static void CheckLoadDllConfig(string text, string[] modules)
