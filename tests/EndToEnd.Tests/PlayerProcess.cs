@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Reflection;
+using Tests.Shared;
 
 namespace EndToEnd.Tests;
 
@@ -21,17 +21,12 @@ public static class PlayerProcess
     public static PlayerRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null,
         IReadOnlyList<string>? launcher = null)
     {
-        var info = new ProcessStartInfo(launcher?[0] ?? Dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var info = DotnetProcess.StartInfo(launcher?[0] ?? DotnetProcess.Dotnet);
         if (launcher != null)
         {
             foreach (var arg in launcher.Skip(1))
                 info.ArgumentList.Add(arg);
-            info.ArgumentList.Add(Dotnet);
+            info.ArgumentList.Add(DotnetProcess.Dotnet);
         }
         info.ArgumentList.Add(PlayerPath);
         foreach (var arg in args)
@@ -39,18 +34,8 @@ public static class PlayerProcess
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             info.Environment[key] = value;
 
-        using var process = Process.Start(info)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the Player did not end within " + Timeout);
-        }
-        process.WaitForExit();
-        var lines = output.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
-        return new PlayerRun(process.ExitCode, lines, errors.GetAwaiter().GetResult());
+        var (exitCode, output, errors) = DotnetProcess.Run(info, Timeout, "the Player");
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        return new PlayerRun(exitCode, lines, errors);
     }
-
-    private static string Dotnet => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 }

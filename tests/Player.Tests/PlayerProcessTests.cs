@@ -13,25 +13,13 @@ public sealed class PlayerProcessTests : IDisposable
 
     private (int ExitCode, string Output, string Error) Run(Action<ProcessStartInfo>? configure, params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = _folder.Path,
-        };
+        var start = DotnetProcess.StartInfo(DotnetProcess.Dotnet);
+        start.WorkingDirectory = _folder.Path;
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Player.dll"));
         foreach (var arg in args.Append("--persistent-data").Append(_folder["persistent"]))
             start.ArgumentList.Add(arg);
         configure?.Invoke(start);
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the Player did not exit");
-        }
-        return (process.ExitCode, output.GetAwaiter().GetResult(), error.GetAwaiter().GetResult());
+        return DotnetProcess.Run(start, TimeSpan.FromSeconds(60), "the Player");
     }
 
     [Fact]
