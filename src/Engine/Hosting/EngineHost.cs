@@ -46,8 +46,11 @@ public abstract class EngineHost : IDisposable
         return n;
     }
 
-    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="timeout"/>.</summary>
-    public void RunUntil(Func<bool> condition, TimeSpan timeout, int frameSleepMs = 1)
+    /// <summary>
+    /// Runs frames, a millisecond apart so that work on other threads gets on, until <paramref name="condition"/>
+    /// holds; fails after <paramref name="timeout"/>.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
         while (!condition())
@@ -57,8 +60,7 @@ public abstract class EngineHost : IDisposable
             if (Frames.HasQuit)
                 throw new InvalidOperationException("the application quit before the condition was met");
             Frames.RunFrame();
-            if (frameSleepMs > 0)
-                Thread.Sleep(frameSleepMs);
+            Thread.Sleep(1);
         }
     }
 
