@@ -10,12 +10,9 @@ public sealed class GuiDriver : IGuiDriver
     public GuiDriver(IGuiBackend backend)
     {
         ArgumentNullException.ThrowIfNull(backend);
-        Backend = backend;
         _context = new GuiContext(backend);
         GuiContext.Current = _context;
     }
-
-    public IGuiBackend Backend { get; }
 
     public void BeginHook() => _context.BeginHook();
 
