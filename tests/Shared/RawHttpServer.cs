@@ -107,17 +107,6 @@ public sealed class RawExchange(string head, NetworkStream stream, CancellationT
 
     public NetworkStream Stream { get; } = stream;
 
-    /// <summary>The value of a request header, or null.</summary>
-    public string? Header(string name)
-    {
-        foreach (var line in Head.Split("\r\n"))
-        {
-            if (line.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase))
-                return line[(name.Length + 1)..].Trim();
-        }
-        return null;
-    }
-
     public void Send(string text) => Send(Encoding.ASCII.GetBytes(text));
 
     public void Send(byte[] bytes)
