@@ -26,6 +26,7 @@ public sealed class FrameLoop
     private Component[] _snapshot = new Component[64];
     private int _snapshotCount;
     private Component[] _guiOrdered = new Component[64];
+    private int _guiOrderedCount;
 
     public FrameLoop(IGuiDriver? gui)
     {
@@ -135,7 +136,9 @@ public sealed class FrameLoop
                 _guiOrdered[j] = _guiOrdered[j - 1];
             _guiOrdered[j] = c;
         }
-        Array.Clear(_guiOrdered, _snapshotCount, _guiOrdered.Length - _snapshotCount);
+        for (var i = _snapshotCount; i < _guiOrderedCount; i++)
+            _guiOrdered[i] = null!;
+        _guiOrderedCount = _snapshotCount;
     }
 
     /// <summary>

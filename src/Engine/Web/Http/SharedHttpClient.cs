@@ -3,7 +3,10 @@ using System.Net;
 
 namespace Engine.Web.Http;
 
-/// <summary>The process's one HTTP connection handler and the per-host caps of the fetches made through it.</summary>
+/// <summary>
+/// The download engine's one HTTP connection handler and the per-host caps of the fetches made through it; the web
+/// get keeps a handler of its own so that small fetches never queue behind a download's connection.
+/// </summary>
 internal static class SharedHttpClient
 {
     private static readonly ConcurrentDictionary<string, HostConnectionLimit> Limits = new(StringComparer.OrdinalIgnoreCase);
