@@ -20,6 +20,20 @@ public static partial class HotFixCodeManager
 
     private static string forceInfoPath => externalDirPath + "/" + force_info_file_name;
 
+    /// <summary>
+    /// Lets code loaded by the boot run a code update: from code_loaded or code_load_failed it stores the server
+    /// root and goes back to inited, where the version check and then the download take effect. The bundle a
+    /// download brings boots at the next start. False, with no effect, in any other status.
+    /// </summary>
+    public static bool PrepareUpdate(string? host)
+    {
+        if (status is not (Status.code_loaded or Status.code_load_failed))
+            return false;
+        HotFixCodeManager.host = host;
+        status = Status.inited;
+        return true;
+    }
+
     /// <summary>Fetches the server's code version list and reports whether a bundle must be downloaded; taken from inited or after a failed check.</summary>
     public static void CheckLatestVersion(CheckCallbackHandler? callback)
     {

@@ -1,0 +1,97 @@
+using Engine.Web;
+using first_scene_common.framework_hotfix;
+using Xunit;
+
+namespace FirstScene.Tests.hotfix;
+
+/// <summary>Loaded code starting a code update after the boot has left the manager without a host.</summary>
+public sealed class CodeUpdateAfterBootTests : IDisposable
+{
+    private readonly CodeUpdateFixture _f = new();
+
+    public CodeUpdateAfterBootTests() => _f.Hot.WriteBundle(HotFixFixture.Record([]));
+
+    public void Dispose() => _f.Dispose();
+
+    /// <summary>What the boot does: init without a host, then load the code of the chosen bundle.</summary>
+    private void Boot(bool loadable = true)
+    {
+        if (!loadable)
+            File.Delete(Path.Combine(_f.Hot.BuiltInDir, "hotfix_code"));
+        Assert.True(_f.Hot.Init());
+        bool? loaded = null;
+        HotFixCodeManager.LoadCode(null, false, ok => loaded = ok);
+        _f.Hot.Engine.RunUntil(() => loaded != null);
+        Assert.Equal(loadable, loaded);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_the_boot_loaded_code_checks_and_downloads_from_the_host_it_gives(bool codeLoaded)
+    {
+        var name = _f.ServeBundle(9, 900);
+        _f.ServeVersionList(name + " true");
+        Boot(loadable: codeLoaded);
+        var bootedBundle = HotFixCodeManager.GetBundle();
+
+        Assert.True(HotFixCodeManager.PrepareUpdate(_f.Server.BaseUrl));
+
+        Assert.Equal(HotFixCodeManager.Status.inited, HotFixCodeManager.GetStatus());
+        Assert.Contains("host: " + _f.Server.BaseUrl + "\n", HotFixCodeManager.ToInfoString());
+        Assert.Equal((WebResult.Success, true), _f.Check());
+        Assert.Equal(DownloadError.None, _f.Download());
+        Assert.Equal([name], _f.Hot.CachedFiles());
+        Assert.Same(bootedBundle, HotFixCodeManager.GetBundle());
+
+        HotFixCodeManager.UnloadBundle();
+        HotFixCodeManager.ResetForTests();
+        _f.Hot.Init();
+        Assert.True(HotFixCodeManager.isUsingExternal);
+        Assert.Equal(9, HotFixCodeManager.GetLatestVersion());
+    }
+
+    [Fact]
+    public void Without_it_the_checks_and_downloads_of_loaded_code_take_no_effect()
+    {
+        _f.ServeVersionList(_f.ServeBundle(9, 900) + " true");
+        Boot();
+        var requests = _f.Server.RequestCount;
+        var called = false;
+
+        HotFixCodeManager.CheckLatestVersion((_, _) => called = true);
+        HotFixCodeManager.Download(_ => called = true);
+        _f.Hot.Engine.RunFrames(5);
+
+        Assert.False(called);
+        Assert.Equal(requests, _f.Server.RequestCount);
+        Assert.Equal(HotFixCodeManager.Status.code_loaded, HotFixCodeManager.GetStatus());
+    }
+
+    public static TheoryData<string, HotFixCodeManager.Status> RefusingStates => new()
+    {
+        { "before init", HotFixCodeManager.Status.none },
+        { "after init", HotFixCodeManager.Status.inited },
+        { "after a check", HotFixCodeManager.Status.version_checked },
+        { "after a download", HotFixCodeManager.Status.bundle_downladed },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusingStates))]
+    public void It_is_refused_outside_the_two_states_the_boot_leaves(string when, HotFixCodeManager.Status status)
+    {
+        _f.ServeVersionList(_f.ServeBundle(9, 900) + " true");
+        if (status != HotFixCodeManager.Status.none)
+            _f.Init();
+        if (status >= HotFixCodeManager.Status.version_checked)
+            _f.Check();
+        if (status == HotFixCodeManager.Status.bundle_downladed)
+            _f.Download();
+        var info = HotFixCodeManager.ToInfoString();
+
+        Assert.False(HotFixCodeManager.PrepareUpdate("http://127.0.0.1:1"), when);
+
+        Assert.Equal(status, HotFixCodeManager.GetStatus());
+        Assert.Equal(info, HotFixCodeManager.ToInfoString());
+    }
+}
