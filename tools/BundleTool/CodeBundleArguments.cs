@@ -5,12 +5,13 @@ namespace BundleTool;
 /// <summary>Reads the arguments of the "code" command.</summary>
 public static class CodeBundleArguments
 {
-    public sealed record Parsed(CodeBundleRequest Request, string OutDir, string? FileName, bool Force);
+    /// <summary>The packing, and the version list to write its line into (none: the line is printed).</summary>
+    public sealed record Parsed(CodeBundleRequest Request, string OutDir, string? FileName, bool Force, string? VersionList = null);
 
     /// <summary>The packing asked for by <paramref name="args"/> (after "code"); raises ArgumentException when they do not make one.</summary>
     public static Parsed Parse(IReadOnlyList<string> args)
     {
-        string? outDir = null, loadDllConfig = null, fileName = null;
+        string? outDir = null, loadDllConfig = null, fileName = null, versionList = null;
         int? version = null, minAppVersion = null;
         var timestamp = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var force = false;
@@ -26,6 +27,7 @@ public static class CodeBundleArguments
                 case "--module": modules.Add(Value(args, ref i)); break;
                 case "--meta": images.Add(Value(args, ref i)); break;
                 case "--file-name": fileName = FileName(Value(args, ref i)); break;
+                case "--version-list": versionList = Value(args, ref i); break;
                 case "--force": force = true; break;
                 case var other when other.StartsWith("--", StringComparison.Ordinal):
                     throw new ArgumentException("unknown option " + other);
@@ -36,7 +38,7 @@ public static class CodeBundleArguments
         }
         if (outDir == null || version == null || minAppVersion == null || loadDllConfig == null || modules.Count == 0)
             throw new ArgumentException("code needs an output folder, --version, --min-app-version, --load-dll-config and at least one --module");
-        return new Parsed(new CodeBundleRequest(version.Value, minAppVersion.Value, timestamp, loadDllConfig, modules, images), outDir, fileName, force);
+        return new Parsed(new CodeBundleRequest(version.Value, minAppVersion.Value, timestamp, loadDllConfig, modules, images), outDir, fileName, force, versionList);
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i) =>

@@ -9,15 +9,17 @@ const string Usage = """
       BundleTool list <bundle-file>            list the assets of a content bundle with their sizes
       BundleTool code <out-folder> --version N --min-app-version N --load-dll-config FILE
                       --module FILE... [--meta FILE...] [--timestamp SECONDS] [--file-name NAME] [--force]
+                      [--version-list FILE]
                                                pack built modules into a code bundle named by its version
                                                name (or NAME), write its config.txt beside it and print
-                                               its line of the code version list
+                                               its line of the code version list, or put that line first
+                                               in FILE (the update folder's "hotfix_code/version.txt")
       BundleTool version-line <bundle-file> [--force]
                                                print the code version list line of a packed code bundle,
                                                under the version name it must be served by
       BundleTool serve <folder> [port]         serve the folder on 127.0.0.1 (port 8080 by default) until
-                                               stopped; the folder holds "hotfix_code/version.txt" and the
-                                               bundles named by it
+                                               stopped, logging each request; the folder holds
+                                               "hotfix_code/version.txt" and the bundles named by it
     """;
 
 try
@@ -42,13 +44,22 @@ try
         case ["code", .. var rest]:
             var code = CodeBundleArguments.Parse(rest);
             var packed = CodeBundlePacker.Pack(code.Request, code.OutDir, code.FileName);
-            Console.WriteLine(packed.VersionListLine(code.Force));
+            var line = packed.VersionListLine(code.Force);
+            if (code.VersionList != null)
+            {
+                VersionListFile.Prepend(code.VersionList, line);
+                Console.WriteLine("wrote " + packed.BundlePath + "; " + code.VersionList + " now begins with: " + line);
+            }
+            else
+            {
+                Console.WriteLine(line);
+            }
             return 0;
         case ["version-line", var bundleFile, .. var flags] when flags is [] or ["--force"]:
             Console.WriteLine(CodeBundlePacker.VersionListLine(CodeBundlePacker.VersionNameOf(bundleFile), force: flags is ["--force"]));
             return 0;
         case ["serve", var folder, .. var rest] when ServePort(rest) is { } port:
-            using (var server = UpdateFolderServer.Start(folder, port))
+            using (var server = UpdateFolderServer.Start(folder, port, Console.Out))
             {
                 Console.WriteLine("serving " + Path.GetFullPath(folder) + " on " + UpdateFolderServer.BaseUrl(server) + "; Ctrl+C stops");
                 server.WaitForShutdown();
