@@ -10,6 +10,6 @@ public static class UpdateFlow
     {
         ArgumentNullException.ThrowIfNull(bundle);
         ArgumentNullException.ThrowIfNull(done);
-        new SceneObject("download logic").AddComponent<UpdateProgress>().Begin(bundle, done);
+        new SceneObject("download logic").AddComponent<UpdateProgress>().Begin(done);
     }
 }

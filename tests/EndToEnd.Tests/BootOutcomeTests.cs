@@ -53,13 +53,14 @@ public sealed class BootOutcomeTests : IDisposable
             "test HotFixCodeManager.LoadCode",
             "test HotFixCodeManager.LoadBundle",
             "load code success 1",
-            run.Entries("Info").Single(e => e.StartsWith("download logic: checked 3 assets, ", StringComparison.Ordinal)),
+            "download logic: update server " + _app.WebServerUrl,
+            run.Entries("Info").Single(e => e.StartsWith("download logic: device ", StringComparison.Ordinal)),
             GameStarted + "code bundle version 1 (built-in)",
             "load code bundle success 2",
             Report(true, true),
         ], BootInfo(run));
         Assert.Equal(
-            ["app name: First Scene Sample", "web server: http://127.0.0.1:8080", "build version: 1.0.0 (dev, build 1)", "hot update: on"],
+            ["app name: First Scene Sample", "web server: " + _app.WebServerUrl, "build version: 1.0.0 (dev, build 1)", "hot update: on"],
             run.Entries("Info").TakeWhile(e => e != InitEntry));
         Assert.Empty(run.Entries("Error"));
         Assert.Empty(run.Entries("Exception"));

@@ -17,7 +17,12 @@ public sealed class PlayerApp : IDisposable
         CopyTree(Path.Combine(PlayerProcess.PlayerDir, "resources"), ResourcesDir);
         CopyTree(Path.Combine(PlayerProcess.PlayerDir, "builtin"), BuiltInDir);
         Directory.CreateDirectory(PersistentDir);
+        // Every run has an update server address of its own; by default nothing listens there.
+        UseWebServer(LoopbackWebServer.RefusedUrl(""));
     }
+
+    /// <summary>The update server address of the packaged web server record.</summary>
+    public string WebServerUrl { get; private set; } = "";
 
     public string ResourcesDir => _folder["resources"];
     public string BuiltInDir => _folder["builtin"];
@@ -28,6 +33,12 @@ public sealed class PlayerApp : IDisposable
     public string BuiltInBundle => Path.Combine(BuiltInCodeDir, "hotfix_code");
     public string BuiltInRecord => Path.Combine(BuiltInCodeDir, "config.txt");
     public string CacheDir => Path.Combine(PersistentDir, "hotfix_code");
+
+    public void UseWebServer(string url)
+    {
+        WebServerUrl = url;
+        File.WriteAllText(Path.Combine(ResourcesDir, "webserver.json"), "{\"url\":\"" + url + "\"}");
+    }
 
     public void SwitchHotUpdate(bool on) =>
         File.WriteAllText(Path.Combine(ResourcesDir, "switch_config.json"), "{\"isEnableHotFix\":" + (on ? "true" : "false") + "}");
