@@ -21,6 +21,15 @@ public static class PlayerProcess
     public static PlayerRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null,
         IReadOnlyList<string>? launcher = null)
     {
+        var (exitCode, output, errors) = DotnetProcess.Run(StartInfo(args, environment, launcher), Timeout, "the Player");
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
+        return new PlayerRun(exitCode, lines, errors);
+    }
+
+    /// <summary>How to start the Player with <paramref name="args"/>, its output redirected.</summary>
+    public static System.Diagnostics.ProcessStartInfo StartInfo(IEnumerable<string> args,
+        IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
+    {
         var info = DotnetProcess.StartInfo(launcher?[0] ?? DotnetProcess.Dotnet);
         if (launcher != null)
         {
@@ -33,9 +42,6 @@ public static class PlayerProcess
             info.ArgumentList.Add(arg);
         foreach (var (key, value) in environment ?? new Dictionary<string, string>())
             info.Environment[key] = value;
-
-        var (exitCode, output, errors) = DotnetProcess.Run(info, Timeout, "the Player");
-        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToList();
-        return new PlayerRun(exitCode, lines, errors);
+        return info;
     }
 }

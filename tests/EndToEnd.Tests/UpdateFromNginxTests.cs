@@ -1,0 +1,177 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Tests.Shared;
+using Xunit;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The Player bringing its code and content up to date from nginx serving a folder that the bundle tool wrote.</summary>
+public sealed class UpdateFromNginxTests : IDisposable
+{
+    private const string GameStarted = "StartScene.Start: game started, ";
+
+    private readonly PlayerApp _app = new();
+    private readonly UpdateSite _site;
+
+    public UpdateFromNginxTests() => _site = new UpdateSite(_app);
+
+    public void Dispose() => _app.Dispose();
+
+    private static string Booted(int version) => "HotFixCodeManager inited(" + version + " | ";
+
+    private static string BootedEntry(PlayerRun run) =>
+        run.Entries("Info").Single(e => e.StartsWith("HotFixCodeManager inited(", StringComparison.Ordinal));
+
+    private static string[] Failures(PlayerRun run) =>
+        [.. run.Entries("Warning").Where(e => e.StartsWith("download logic: ", StringComparison.Ordinal))];
+
+    private NginxServer Serve(int? limitRate = null)
+    {
+        var nginx = new NginxServer(_site.Folder, limitRate);
+        _app.UseWebServer(nginx.BaseUrl);
+        return nginx;
+    }
+
+    private static void AssertGameStarted(PlayerRun run)
+    {
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(run.Entries("Info"), e => e.StartsWith(GameStarted, StringComparison.Ordinal));
+    }
+
+    [NginxFact]
+    public void The_first_start_downloads_code_version_2_and_the_second_boots_it_and_finds_nothing_newer()
+    {
+        var code = _site.PublishCode(2);
+        using var nginx = Serve();
+
+        var first = _app.RunHeadless();
+
+        AssertGameStarted(first);
+        Assert.StartsWith(Booted(1), BootedEntry(first));
+        Assert.Contains("download logic: code bundle version 2 is downloaded; it runs at the next start", first.Entries("Info"));
+        Assert.Contains(("GET /hotfix_code/" + code.VersionName, 206), nginx.Requests());
+        Assert.Equal([code.VersionName], _app.CachedFiles());
+        Assert.Equal(File.ReadAllBytes(code.BundlePath), File.ReadAllBytes(Path.Combine(_app.CacheDir, code.VersionName)));
+        Assert.DoesNotContain(Failures(first), f => f.StartsWith("download logic: code", StringComparison.Ordinal));
+
+        var second = _app.RunHeadless();
+
+        AssertGameStarted(second);
+        Assert.StartsWith(Booted(2), BootedEntry(second));
+        Assert.Contains("download logic: code is up to date", second.Entries("Info"));
+        Assert.Single(nginx.Requests(), r => r.Request.StartsWith("GET /hotfix_code/2_", StringComparison.Ordinal));
+        Assert.DoesNotContain(Failures(second), f => f.StartsWith("download logic: code", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_the_server_gone_the_game_starts_at_once_with_one_failure_entry_per_road()
+    {
+        var run = PlayerProcess.Run([.. _app.FolderArguments, "--headless", "--frames", "180"]);
+
+        AssertGameStarted(run);
+        Assert.Equal(
+        [
+            "download logic: code version check failed: ConnectionError (the server cannot be reached); the game starts with what it has",
+            "download logic: content version check failed: ConnectionError (the server cannot be reached); the game starts with what it has",
+        ], Failures(run));
+        Assert.Contains(run.Entries("Info"), e => e.StartsWith("download logic: device ", StringComparison.Ordinal) && e.EndsWith(", or the list cannot be had", StringComparison.Ordinal));
+        Assert.Empty(_app.CachedFiles());
+    }
+
+    [NginxFact]
+    public void A_start_killed_in_the_middle_of_a_download_leaves_nothing_the_next_start_uses_and_a_later_start_completes_it()
+    {
+        var code = _site.PublishCode(2, fillerBytes: 1_500_000);
+        var partial = Path.Combine(_app.CacheDir, code.VersionName);
+        using (Serve(limitRate: 200_000))
+        {
+            using var player = Process.Start(PlayerProcess.StartInfo([.. _app.FolderArguments, "--headless", "--seconds", "60"]))!;
+            player.StandardOutput.ReadToEndAsync();
+            player.StandardError.ReadToEndAsync();
+            var waited = Stopwatch.StartNew();
+            while (!(File.Exists(partial) && new FileInfo(partial).Length >= 100_000) && waited.Elapsed < TimeSpan.FromSeconds(30))
+                Thread.Sleep(20);
+            player.Kill();
+            player.WaitForExit();
+            Assert.InRange(new FileInfo(partial).Length, 100_000, new FileInfo(code.BundlePath).Length - 1);
+        }
+        using var nginx = Serve();
+
+        var next = _app.RunHeadless();
+
+        AssertGameStarted(next);
+        Assert.StartsWith(Booted(1), BootedEntry(next));
+        Assert.Contains("download logic: code bundle version 2 is downloaded; it runs at the next start", next.Entries("Info"));
+        Assert.Equal(File.ReadAllBytes(code.BundlePath), File.ReadAllBytes(partial));
+
+        var later = _app.RunHeadless();
+
+        Assert.StartsWith(Booted(2), BootedEntry(later));
+    }
+
+    [NginxFact]
+    public void A_served_code_bundle_with_one_flipped_byte_fails_its_digest_and_leaves_nothing_behind()
+    {
+        var code = _site.PublishCode(2);
+        var served = File.ReadAllBytes(code.BundlePath);
+        served[served.Length / 2] ^= 0x01;
+        File.WriteAllBytes(code.BundlePath, served);
+        using var nginx = Serve();
+
+        var first = _app.RunHeadless();
+
+        AssertGameStarted(first);
+        Assert.Equal(["download logic: code bundle download failed: CheckHashFailed; the game starts with what it has"],
+            Failures(first).Where(f => f.StartsWith("download logic: code", StringComparison.Ordinal)));
+        Assert.Empty(_app.CachedFiles());
+
+        var second = _app.RunHeadless();
+
+        Assert.StartsWith(Booted(1), BootedEntry(second));
+    }
+
+    [NginxWindowFact]
+    public void In_a_window_a_screenshot_taken_during_a_throttled_download_shows_the_progress_bar_part_way()
+    {
+        _site.PublishCode(2, fillerBytes: 1_500_000);
+        var shot = Path.Combine(_app.Root, "download.png");
+        using var nginx = Serve(limitRate: 200_000);
+
+        var run = PlayerProcess.Run([.. _app.FolderArguments, "--seconds", "3", "--screenshot", shot],
+            launcher: ["xvfb-run", "-a", "-s", "-screen 0 1280x800x24"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.DoesNotContain(run.Entries("Info"), e => e.StartsWith(GameStarted, StringComparison.Ordinal));
+        var barWidth = WidestGreenRun(shot);
+        Assert.InRange(barWidth, 0.02 * 480, 0.98 * 480);
+    }
+
+    /// <summary>The widest row of the bar: the most common colour that is clearly green, counted per pixel row.</summary>
+    private static int WidestGreenRun(string png)
+    {
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.True(image.Width > 0 && image.Height > 0, "the screenshot cannot be read");
+            var rows = new Dictionary<Color, int[]>();
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    if (c.G > c.R + 10 && c.G > c.B + 10)
+                    {
+                        var perRow = rows.TryGetValue(c, out var counts) ? counts : rows[c] = new int[image.Height];
+                        perRow[y]++;
+                    }
+                }
+            }
+            Assert.NotEmpty(rows);
+            return rows.MaxBy(r => r.Value.Sum()).Value.Max();
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
