@@ -49,6 +49,7 @@ public sealed class UpdateFromNginxTests : IDisposable
         AssertGameStarted(first);
         Assert.StartsWith(Booted(1), BootedEntry(first));
         Assert.Contains("download logic: code bundle version 2 is downloaded; it runs at the next start", first.Entries("Info"));
+        Assert.Contains(first.Entries("Info"), e => e.StartsWith(GameStarted + "code bundle version 1, version 2 runs at the next start", StringComparison.Ordinal));
         Assert.Contains(("GET /hotfix_code/" + code.VersionName, 206), nginx.Requests());
         Assert.Equal([code.VersionName], _app.CachedFiles());
         Assert.Equal(File.ReadAllBytes(code.BundlePath), File.ReadAllBytes(Path.Combine(_app.CacheDir, code.VersionName)));
