@@ -22,7 +22,7 @@ public sealed class CodeBundlePackingTests : IDisposable
 
         Assert.Equal(packed.VersionName + " true true", packed.VersionListLine(force: true));
         Assert.Equal(new FileInfo(packed.BundlePath).Length.ToString(), packed.VersionName.Split('_')[3]);
-        Assert.Contains("StartScene.Start: game started, code bundle version 7 (downloaded)", run.Entries("Info"));
+        Assert.Contains("StartScene.Start: game started, code bundle version 7 (downloaded), content \"Noughts and Crosses\"", run.Entries("Info"));
         Assert.Contains("FirstScene report: useHotfixLogic=True, hotfixSuccess=True", run.Entries("Info"));
         Assert.Equal([packed.VersionName], _app.CachedFiles());
     }

@@ -69,7 +69,7 @@ public sealed class CodeUpdateTests : IDisposable
         var run = _app.RunHeadless();
 
         Assert.Equal([packed.VersionName], _app.CachedFiles());
-        Assert.Contains("StartScene.Start: game started, code bundle version 7 (downloaded)", run.Entries("Info"));
+        Assert.Contains("StartScene.Start: game started, code bundle version 7 (downloaded), content \"Noughts and Crosses\"", run.Entries("Info"));
     }
 
     [Fact]

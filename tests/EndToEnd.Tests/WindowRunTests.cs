@@ -23,7 +23,7 @@ public sealed class WindowRunTests : IDisposable
             launcher: ["xvfb-run", "-a", "-s", "-screen 0 1280x800x24"]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("StartScene.Start: game started, code bundle version 1 (built-in)", run.Entries("Info"));
+        Assert.Contains("StartScene.Start: game started, code bundle version 1 (built-in), content \"Noughts and Crosses\"", run.Entries("Info"));
         var colours = ColourCounts(shot);
         Assert.True(colours.Count > 2, "the screenshot is nearly flat");
         var (background, _) = colours.MaxBy(c => c.Value);

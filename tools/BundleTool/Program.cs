@@ -17,6 +17,11 @@ const string Usage = """
       BundleTool version-line <bundle-file> [--force]
                                                print the code version list line of a packed code bundle,
                                                under the version name it must be served by
+      BundleTool builtin-content <builtin-data-dir> <content-folder>
+                                               pack each sub-folder of the content folder into a content
+                                               bundle shipped with the application: the bundles and
+                                               "local_bundle_config.txt" in "addressable", and the built-in
+                                               catalog "catalog.json"
       BundleTool serve <folder> [port]         serve the folder on 127.0.0.1 (port 8080 by default) until
                                                stopped, logging each request; the folder holds
                                                "hotfix_code/version.txt" and the bundles named by it
@@ -57,6 +62,10 @@ try
             return 0;
         case ["version-line", var bundleFile, .. var flags] when flags is [] or ["--force"]:
             Console.WriteLine(CodeBundlePacker.VersionListLine(CodeBundlePacker.VersionNameOf(bundleFile), force: flags is ["--force"]));
+            return 0;
+        case ["builtin-content", var builtInDir, var contentFolder]:
+            var entries = ContentPacker.WriteBuiltIn(contentFolder, builtInDir);
+            Console.WriteLine("wrote the built-in catalog with " + entries.Count + " bundles into " + builtInDir);
             return 0;
         case ["serve", var folder, .. var rest] when ServePort(rest) is { } port:
             using (var server = UpdateFolderServer.Start(folder, port, Console.Out))
