@@ -31,12 +31,7 @@ public sealed class CodeUpdateTests : IDisposable
         HotFixCodeManager.ResetForTests();
         WhiteListDeviceManager.ResetForTests();
         VersionEx.Reset();
-        using var engine = new TestEngine(s => s with
-        {
-            BuiltInDataPath = _app.BuiltInDir,
-            PersistentDataPath = _app.PersistentDir,
-            ResourcesPath = _app.ResourcesDir,
-        });
+        using var engine = _app.StartEngine();
         HttpDownloadManager.instance.Reset();
         try
         {

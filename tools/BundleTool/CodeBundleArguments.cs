@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace BundleTool;
 
 /// <summary>Reads the arguments of the "code" command.</summary>
@@ -20,14 +18,14 @@ public static class CodeBundleArguments
         {
             switch (args[i])
             {
-                case "--version": version = Int(Value(args, ref i), "--version"); break;
-                case "--min-app-version": minAppVersion = Int(Value(args, ref i), "--min-app-version"); break;
-                case "--timestamp": timestamp = Long(Value(args, ref i), "--timestamp"); break;
-                case "--load-dll-config": loadDllConfig = Value(args, ref i); break;
-                case "--module": modules.Add(Value(args, ref i)); break;
-                case "--meta": images.Add(Value(args, ref i)); break;
-                case "--file-name": fileName = FileName(Value(args, ref i)); break;
-                case "--version-list": versionList = Value(args, ref i); break;
+                case "--version": version = OptionValues.Int(OptionValues.Next(args, ref i), "--version"); break;
+                case "--min-app-version": minAppVersion = OptionValues.Int(OptionValues.Next(args, ref i), "--min-app-version"); break;
+                case "--timestamp": timestamp = OptionValues.Long(OptionValues.Next(args, ref i), "--timestamp"); break;
+                case "--load-dll-config": loadDllConfig = OptionValues.Next(args, ref i); break;
+                case "--module": modules.Add(OptionValues.Next(args, ref i)); break;
+                case "--meta": images.Add(OptionValues.Next(args, ref i)); break;
+                case "--file-name": fileName = OptionValues.FileName(OptionValues.Next(args, ref i), "--file-name"); break;
+                case "--version-list": versionList = OptionValues.Next(args, ref i); break;
                 case "--force": force = true; break;
                 case var other when other.StartsWith("--", StringComparison.Ordinal):
                     throw new ArgumentException("unknown option " + other);
@@ -40,19 +38,4 @@ public static class CodeBundleArguments
             throw new ArgumentException("code needs an output folder, --version, --min-app-version, --load-dll-config and at least one --module");
         return new Parsed(new CodeBundleRequest(version.Value, minAppVersion.Value, timestamp, loadDllConfig, modules, images), outDir, fileName, force, versionList);
     }
-
-    private static string Value(IReadOnlyList<string> args, ref int i) =>
-        ++i < args.Count ? args[i] : throw new ArgumentException(args[i - 1] + " needs a value");
-
-    private static int Int(string text, string option) =>
-        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException(option + " takes an integer");
-
-    private static long Long(string text, string option) =>
-        long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : throw new ArgumentException(option + " takes an integer");
-
-    /// <summary>A bare file name; a name that would leave the output folder is refused.</summary>
-    private static string FileName(string name) =>
-        name.Length > 0 && name == Path.GetFileName(name) && name is not ("." or "..")
-            ? name
-            : throw new ArgumentException("--file-name takes a file name without folders");
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine.Catalog;
 using Engine.Content;
 using first_scene_common.framework_hotfix;
@@ -22,6 +23,11 @@ public static class ContentPacker
     /// </summary>
     public const string RemoteCatalogId = "http://update.invalid/" + FolderName + "/catalog.json";
 
+    /// <summary>Where remote bundle ids point before the hook sends them to the chosen version's folder.</summary>
+    private const string RemoteBundleRoot = "http://update.invalid/" + FolderName + "/";
+
+    public const string VersionListName = "version.txt";
+
     /// <summary>
     /// Writes the built-in content into <paramref name="builtInDir"/>: the bundles and "local_bundle_config.txt" in its
     /// "addressable" folder (bundles of earlier builds go), and the built-in catalog, whose ids are relative to the directory.
@@ -44,6 +50,38 @@ public static class ContentPacker
             new CatalogFile { RemoteCatalog = RemoteCatalogId, Bundles = entries }.ToBytes());
         return entries;
     }
+
+    /// <summary>
+    /// Publishes a content version into <paramref name="updateFolder"/>: its bundles, its catalog and the catalog's
+    /// ".hash" in "addressable/" + version + "_" + time stamp, and its line first in "addressable/version.txt".
+    /// The version name's size and digest are those of the catalog.
+    /// </summary>
+    public static PublishedContent Publish(string contentFolder, string updateFolder, ContentRequest request)
+    {
+        var catalogName = CatalogName(request.CatalogName);
+        var bundles = Pack(contentFolder);
+        var json = new CatalogFile { RemoteCatalog = RemoteCatalogId, Bundles = [.. bundles.Select(b => b.Entry(RemoteBundleRoot))] }.ToBytes();
+        var versionName = string.Join('_', request.Version.ToString(CultureInfo.InvariantCulture),
+            request.MinAppVersion.ToString(CultureInfo.InvariantCulture), request.Timestamp.ToString(CultureInfo.InvariantCulture),
+            json.Length.ToString(CultureInfo.InvariantCulture), MD5Hash.GetMD5Hash(json));
+        var versionFolder = Path.Combine(updateFolder, FolderName,
+            request.Version.ToString(CultureInfo.InvariantCulture) + "_" + request.Timestamp.ToString(CultureInfo.InvariantCulture));
+        Directory.CreateDirectory(versionFolder);
+        foreach (var bundle in bundles)
+            File.WriteAllBytes(Path.Combine(versionFolder, bundle.FileName), bundle.Bytes);
+        var catalogPath = Path.Combine(versionFolder, catalogName + ".json");
+        File.WriteAllBytes(catalogPath, json);
+        File.WriteAllText(Path.Combine(versionFolder, catalogName + ".hash"), MD5Hash.GetMD5Hash(json));
+        var line = versionName + " " + catalogName + " " + (request.Enabled ? "true" : "false");
+        VersionListFile.Prepend(Path.Combine(updateFolder, FolderName, VersionListName), line);
+        return new PublishedContent(versionName, versionFolder, catalogPath, line);
+    }
+
+    /// <summary>A catalog name names files in the version folder and is a piece of a line split at blanks: a bare file name without blanks.</summary>
+    private static string CatalogName(string name) =>
+        !name.Any(char.IsWhiteSpace) && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0 && name.IndexOf('\\') < 0
+            ? OptionValues.FileName(name, "the catalog name")
+            : throw new ArgumentException("the catalog name must be a file name without blanks: \"" + name + "\"");
 
     /// <summary>One packed bundle: its file name, bytes and keys.</summary>
     private sealed record PackedBundle(string FileName, byte[] Bytes, IReadOnlyList<string> Keys)

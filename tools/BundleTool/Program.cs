@@ -22,6 +22,14 @@ const string Usage = """
                                                bundle shipped with the application: the bundles and
                                                "local_bundle_config.txt" in "addressable", and the built-in
                                                catalog "catalog.json"
+      BundleTool content <update-folder> <content-folder> --version N --min-app-version N
+                      [--timestamp SECONDS] [--catalog NAME] [--disabled]
+                                               publish a content version: pack each sub-folder of the
+                                               content folder into a content bundle, write them with the
+                                               catalog NAME (catalog_N by default) and its hash into
+                                               "addressable/N_SECONDS", and put the version's line first
+                                               in "addressable/version.txt" (disabled: offered to
+                                               white-listed devices only)
       BundleTool serve <folder> [port]         serve the folder on 127.0.0.1 (port 8080 by default) until
                                                stopped, logging each request; the folder holds
                                                "hotfix_code/version.txt" and the bundles named by it
@@ -66,6 +74,12 @@ try
         case ["builtin-content", var builtInDir, var contentFolder]:
             var entries = ContentPacker.WriteBuiltIn(contentFolder, builtInDir);
             Console.WriteLine("wrote the built-in catalog with " + entries.Count + " bundles into " + builtInDir);
+            return 0;
+        case ["content", .. var rest]:
+            var content = ContentArguments.Parse(rest);
+            var published = ContentPacker.Publish(content.ContentFolder, content.UpdateFolder, content.Request);
+            Console.WriteLine("wrote " + published.CatalogPath + "; " + Path.Combine(content.UpdateFolder, ContentPacker.FolderName, ContentPacker.VersionListName)
+                + " now begins with: " + published.VersionListLine);
             return 0;
         case ["serve", var folder, .. var rest] when ServePort(rest) is { } port:
             using (var server = UpdateFolderServer.Start(folder, port, Console.Out))
