@@ -1,5 +1,7 @@
 using System.Collections;
+using Engine.Catalog;
 using Engine.Diagnostics;
+using Engine.Platform;
 using Engine.Web;
 using first_scene_common.framework_hotfix;
 
@@ -13,6 +15,16 @@ internal sealed class ContentRoad(UpdateProgress screen, string host)
 {
     /// <summary>Runs the road; each step of the enumeration is a frame of waiting.</summary>
     public IEnumerator Run()
+    {
+        var update = Update();
+        while (update.MoveNext())
+            yield return null;
+        var whole = KeepWholeContent();
+        while (whole.MoveNext())
+            yield return null;
+    }
+
+    private IEnumerator Update()
     {
         screen.ShowStep("Checking for new content");
         screen.ShowBytes(0, 0);
@@ -82,6 +94,37 @@ internal sealed class ContentRoad(UpdateProgress screen, string host)
         }
         screen.ShowBytes(HotFixAddressableManager.GetNeedDownloadSize(), HotFixAddressableManager.GetNeedDownloadSize());
         Log.Info("download logic: content version " + version + " is downloaded");
+    }
+
+    /// <summary>
+    /// The catalog system puts an updated catalog in place before its content arrives. When some of that content is
+    /// still missing (its download failed now or at an earlier start), the built-in catalog takes its place again,
+    /// so that the game shows the content it has rather than none.
+    /// </summary>
+    private static IEnumerator KeepWholeContent()
+    {
+        var builtIn = Path.Combine(AppFacts.BuiltInDataPath, ContentCatalogs.BuiltInCatalogFileName);
+        if (!File.Exists(builtIn))
+            yield break;
+        var init = ContentCatalogs.Initialize();
+        var wait = new StepAnswer<bool>();
+        while (!init.IsDone && wait.Waiting())
+            yield return null;
+        var size = ContentCatalogs.GetDownloadSize([.. ContentCatalogs.ResourceLocators.SelectMany(l => l.Keys)]);
+        wait = new StepAnswer<bool>();
+        while (!size.IsDone && wait.Waiting())
+            yield return null;
+        var missing = size.Status == CatalogOperationStatus.Succeeded ? size.Result : 0;
+        ContentCatalogs.Release(size);
+        if (missing <= 0)
+            yield break;
+        Log.Info("download logic: " + CommonUtil.toSizeString(missing) + " of the updated catalog's content is missing; the game shows its built-in content");
+        ContentCatalogs.ClearResourceLocators();
+        var load = ContentCatalogs.LoadCatalog(builtIn);
+        wait = new StepAnswer<bool>();
+        while (!load.IsDone && wait.Waiting())
+            yield return null;
+        ContentCatalogs.Release(load);
     }
 
     private long Progress()

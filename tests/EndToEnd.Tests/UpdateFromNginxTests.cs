@@ -22,8 +22,9 @@ public sealed class UpdateFromNginxTests : IDisposable
     private static string BootedEntry(PlayerRun run) =>
         run.Entries("Info").Single(e => e.StartsWith("HotFixCodeManager inited(", StringComparison.Ordinal));
 
-    private static string[] Failures(PlayerRun run) =>
-        [.. run.Entries("Warning").Where(e => e.StartsWith("download logic: ", StringComparison.Ordinal))];
+    /// <summary>The failure entries of the download logic, of one road when its first word is given ("code", "content").</summary>
+    private static string[] Failures(PlayerRun run, string road = "") =>
+        [.. run.Entries("Warning").Where(e => e.StartsWith("download logic: " + road, StringComparison.Ordinal))];
 
     private NginxServer Serve(int? limitRate = null)
     {
@@ -38,30 +39,44 @@ public sealed class UpdateFromNginxTests : IDisposable
         Assert.Contains(run.Entries("Info"), e => e.StartsWith(GameStarted, StringComparison.Ordinal));
     }
 
+    private static string GameLine(PlayerRun run) =>
+        run.Entries("Info").Single(e => e.StartsWith(GameStarted, StringComparison.Ordinal));
+
     [NginxFact]
-    public void The_first_start_downloads_code_version_2_and_the_second_boots_it_and_finds_nothing_newer()
+    public void The_first_start_brings_code_and_content_version_2_and_the_second_boots_them_and_finds_nothing_newer()
     {
         var code = _site.PublishCode(2);
+        var content = _site.PublishContent(2);
+        var bundle = Assert.Single(UpdateSite.Bundles(content));
         using var nginx = Serve();
 
         var first = _app.RunHeadless();
 
         AssertGameStarted(first);
+        Assert.Empty(Failures(first));
         Assert.StartsWith(Booted(1), BootedEntry(first));
         Assert.Contains("download logic: code bundle version 2 is downloaded; it runs at the next start", first.Entries("Info"));
-        Assert.Contains(first.Entries("Info"), e => e.StartsWith(GameStarted + "code bundle version 1, version 2 runs at the next start", StringComparison.Ordinal));
-        Assert.Contains(("GET /hotfix_code/" + code.VersionName, 206), nginx.Requests());
+        Assert.Contains("download logic: content version 2 is downloaded", first.Entries("Info"));
+        Assert.Equal(GameStarted + "code bundle version 1, version 2 runs at the next start, content \"" + UpdateSite.Title(2) + "\"", GameLine(first));
+        var requests = nginx.Requests();
+        Assert.Contains(("GET /hotfix_code/" + code.VersionName, 206), requests);
+        Assert.Contains(("GET /addressable/2_5002/catalog_2.json", 200), requests);
+        Assert.Contains(("GET /addressable/2_5002/" + bundle, 200), requests);
         Assert.Equal([code.VersionName], _app.CachedFiles());
         Assert.Equal(File.ReadAllBytes(code.BundlePath), File.ReadAllBytes(Path.Combine(_app.CacheDir, code.VersionName)));
-        Assert.DoesNotContain(Failures(first), f => f.StartsWith("download logic: code", StringComparison.Ordinal));
+        Assert.Equal(File.ReadAllBytes(content.CatalogPath), File.ReadAllBytes(Path.Combine(_app.PersistentDir, "addressable", "catalog_2.json")));
+        Assert.Single(Directory.GetFiles(Path.Combine(_app.PersistentDir, "content_cache"), "*.bundle"));
 
         var second = _app.RunHeadless();
 
         AssertGameStarted(second);
+        Assert.Empty(Failures(second));
         Assert.StartsWith(Booted(2), BootedEntry(second));
         Assert.Contains("download logic: code is up to date", second.Entries("Info"));
+        Assert.Contains("download logic: content version 2 is in place, nothing to download", second.Entries("Info"));
+        Assert.Equal(GameStarted + "code bundle version 2 (downloaded), content \"" + UpdateSite.Title(2) + "\"", GameLine(second));
         Assert.Single(nginx.Requests(), r => r.Request.StartsWith("GET /hotfix_code/2_", StringComparison.Ordinal));
-        Assert.DoesNotContain(Failures(second), f => f.StartsWith("download logic: code", StringComparison.Ordinal));
+        Assert.Single(nginx.Requests(), r => r.Request.EndsWith("/" + bundle, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -122,13 +137,35 @@ public sealed class UpdateFromNginxTests : IDisposable
         var first = _app.RunHeadless();
 
         AssertGameStarted(first);
-        Assert.Equal(["download logic: code bundle download failed: CheckHashFailed; the game starts with what it has"],
-            Failures(first).Where(f => f.StartsWith("download logic: code", StringComparison.Ordinal)));
+        Assert.Equal(["download logic: code bundle download failed: CheckHashFailed; the game starts with what it has"], Failures(first, "code"));
         Assert.Empty(_app.CachedFiles());
 
         var second = _app.RunHeadless();
 
         Assert.StartsWith(Booted(1), BootedEntry(second));
+    }
+
+    [NginxFact]
+    public void A_content_bundle_whose_bytes_miss_the_catalog_digest_leaves_the_old_content_in_use()
+    {
+        var content = _site.PublishContent(2);
+        var bundle = Path.Combine(content.VersionFolder, Assert.Single(UpdateSite.Bundles(content)));
+        var served = File.ReadAllBytes(bundle);
+        served[served.Length / 2] ^= 0x01;
+        File.WriteAllBytes(bundle, served);
+        using var nginx = Serve();
+
+        var first = _app.RunHeadless();
+
+        AssertGameStarted(first);
+        Assert.Equal(["download logic: content download failed: the content of version 2 did not arrive whole; the game starts with what it has"],
+            Failures(first, "content"));
+        Assert.EndsWith(", content \"Noughts and Crosses\"", GameLine(first));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_app.PersistentDir, "content_cache"), "*.bundle"));
+
+        var second = _app.RunHeadless();
+
+        Assert.EndsWith(", content \"Noughts and Crosses\"", GameLine(second));
     }
 
     [NginxWindowFact]

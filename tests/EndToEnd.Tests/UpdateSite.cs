@@ -10,6 +10,23 @@ public sealed class UpdateSite(PlayerApp app)
 
     public string CodeDir => Path.Combine(Folder, "hotfix_code");
 
+    /// <summary>The title of the game's look in content <paramref name="version"/>, as the game's start entry names it.</summary>
+    public static string Title(int version) => "Noughts and Crosses, content " + version;
+
+    /// <summary>Publishes content <paramref name="version"/>: the game's look with its own title, as one bundle.</summary>
+    public PublishedContent PublishContent(int version)
+    {
+        var content = Path.Combine(app.Root, "content-" + version);
+        Directory.CreateDirectory(Path.Combine(content, "look"));
+        File.WriteAllText(Path.Combine(content, "look", "look.json"), "{\"title\":\"" + Title(version)
+            + "\",\"player_colour\":\"#FFD040\",\"computer_colour\":\"#C060FF\",\"cell_colour\":\"#305070\"}");
+        return ContentPacker.Publish(content, Folder, new ContentRequest(version, 100, 5000 + version, "catalog_" + version));
+    }
+
+    /// <summary>The file names of the bundles in a published version folder.</summary>
+    public static string[] Bundles(PublishedContent published) =>
+        [.. Directory.GetFiles(published.VersionFolder, "*.bundle").Select(f => Path.GetFileName(f))];
+
     /// <summary>
     /// Packs the sample's download logic as code bundle <paramref name="version"/>, with a metadata image of
     /// <paramref name="fillerBytes"/> random bytes to make it large, and puts its line first in the code version list.
