@@ -32,7 +32,8 @@ const string Usage = """
                                                white-listed devices only)
       BundleTool serve <folder> [port]         serve the folder on 127.0.0.1 (port 8080 by default) until
                                                stopped, logging each request; the folder holds
-                                               "hotfix_code/version.txt" and the bundles named by it
+                                               "hotfix_code/version.txt" with the code bundles it names
+                                               and "addressable/version.txt" with the content versions
     """;
 
 try
