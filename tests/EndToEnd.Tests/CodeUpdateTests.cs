@@ -17,12 +17,8 @@ public sealed class CodeUpdateTests : IDisposable
     /// <summary>Packs the sample's download logic as bundle <paramref name="version"/> into an update folder listing it.</summary>
     private (string Folder, PackedCodeBundle Bundle) UpdateFolder(int version)
     {
-        var (module, loadDllConfig) = _app.WriteSampleCodeInputs();
-        var folder = Path.Combine(_app.Root, "update");
-        var packed = CodeBundlePacker.Pack(new CodeBundleRequest(version, 100, 4321, loadDllConfig, [module], []), Path.Combine(folder, "hotfix_code"));
-        File.Delete(packed.RecordPath);
-        VersionListFile.Prepend(Path.Combine(folder, "hotfix_code", "version.txt"), packed.VersionListLine(force: false));
-        return (folder, packed);
+        var site = new UpdateSite(_app);
+        return (site.Folder, site.PublishCode(version));
     }
 
     /// <summary>Runs init, the version check and the download in this process, on the Player's folders.</summary>
