@@ -17,11 +17,15 @@ internal static class SharedWebClient
             ? uri
             : null;
 
+    /// <summary>How long a read of a body may receive nothing when the caller sets no other bound.</summary>
+    public static readonly TimeSpan DefaultReadTimeout = TimeSpan.FromSeconds(20);
+
     /// <summary>
     /// Fetches <paramref name="uri"/> whole; never throws. Failing before an answer (refused, unknown host,
-    /// time-out) is a connection error, failing while the body arrives a data processing error.
+    /// time-out) is a connection error, failing while the body arrives a data processing error: a read that
+    /// receives nothing for <paramref name="readTimeout"/>, or a body longer than <paramref name="maxBytes"/>.
     /// </summary>
-    public static async Task<WebResponse> GetAsync(Uri uri)
+    public static async Task<WebResponse> GetAsync(Uri uri, long maxBytes, TimeSpan readTimeout)
     {
         HttpResponseMessage response;
         try
@@ -33,13 +37,14 @@ internal static class SharedWebClient
             return WebResponse.Failed(WebResult.ConnectionError, e is TaskCanceledException ? "request timed out" : e.Message);
         }
 
+        // Disposing an answer whose body was not read to its end closes its connection.
         using (response)
         {
             var status = (int)response.StatusCode;
             byte[] body;
             try
             {
-                body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                body = await ReadBodyAsync(response.Content, maxBytes, readTimeout).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -48,6 +53,38 @@ internal static class SharedWebClient
             return status >= 400
                 ? new WebResponse(WebResult.ProtocolError, status, body, "HTTP " + status)
                 : new WebResponse(WebResult.Success, status, body, null);
+        }
+    }
+
+    /// <summary>
+    /// The whole body; a declared length above <paramref name="maxBytes"/> is refused before reading and a body that
+    /// grows past it as soon as it does, so an endless body never fills the memory.
+    /// </summary>
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, long maxBytes, TimeSpan readTimeout)
+    {
+        if (content.Headers.ContentLength > maxBytes)
+            throw new InvalidDataException("its length " + content.Headers.ContentLength + " is above the " + maxBytes + " bytes allowed");
+        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var body = new MemoryStream();
+        using var silence = new CancellationTokenSource();
+        var buffer = new byte[81920];
+        while (true)
+        {
+            silence.CancelAfter(readTimeout);
+            int read;
+            try
+            {
+                read = await stream.ReadAsync(buffer, silence.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException) when (silence.IsCancellationRequested)
+            {
+                throw new TimeoutException("nothing arrived for " + readTimeout.TotalMilliseconds + " ms");
+            }
+            if (read == 0)
+                return body.ToArray();
+            if (body.Length + read > maxBytes)
+                throw new InvalidDataException("it is longer than the " + maxBytes + " bytes allowed");
+            body.Write(buffer, 0, read);
         }
     }
 
