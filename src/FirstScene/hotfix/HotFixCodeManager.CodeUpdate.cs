@@ -29,7 +29,7 @@ public static partial class HotFixCodeManager
         checkCallback = callback;
         var url = host + "/" + hotfix_code_dir + "/version.txt?a="
             + AppFacts.RandomRange(0, int.MaxValue).ToString(CultureInfo.InvariantCulture);
-        WebRequestManager.Request(url, CheckCallback);
+        WebRequestManager.Request(url, ServerListText.MaxBytes, CheckCallback);
     }
 
     /// <summary>Downloads the bundle that the version check recorded into the cache folder; taken after a check or a failed download.</summary>
@@ -110,12 +110,34 @@ public static partial class HotFixCodeManager
     {
         var callback = checkCallback;
         checkCallback = null;
-        if (request.Result != WebResult.Success)
+        var result = request.Result;
+        var needed = false;
+        if (result == WebResult.Success)
+        {
+            try
+            {
+                needed = ApplyList(request);
+            }
+            catch (Exception e)
+            {
+                // Left in version_checking, the manager would refuse every later check of the run.
+                Log.Exception(e);
+                result = WebResult.DataProcessingError;
+            }
+        }
+        if (result != WebResult.Success)
         {
             status = Status.version_check_failed;
-            callback?.Invoke(request.Result, false);
+            callback?.Invoke(result, false);
             return;
         }
+        callback?.Invoke(result, needed);
+    }
+
+    /// <summary>Acts on the list's choice: switches bundles where no download is needed, else records the download; true when one is.</summary>
+    private static bool ApplyList(WebGet request)
+    {
+        ServerListText.WarnWithoutVersionLine(request, IsVersionLine);
         var chosen = ChooseLine(request.Bytes);
         var current = useExternal ? externalInfo : localInfo;
         var needed = chosen.Force || current == null
@@ -140,7 +162,7 @@ public static partial class HotFixCodeManager
         status = Status.version_checked;
         if (stillNeeded)
             RecordForDownload(chosen);
-        callback?.Invoke(request.Result, stillNeeded);
+        return stillNeeded;
     }
 
     /// <summary>The first line that its flags let through and whose minimum application version fits; none when no line does.</summary>
@@ -148,9 +170,7 @@ public static partial class HotFixCodeManager
     {
         foreach (var pieces in ServerListText.Lines(body))
         {
-            var force = false;
-            if (pieces.Length < 2 || !ServerListText.TryReadFlag(pieces[1], out var enabled)
-                || (pieces.Length > 2 && !ServerListText.TryReadFlag(pieces[2], out force)))
+            if (!TryReadFlags(pieces, out var enabled, out var force))
                 continue;
             if (!enabled && !WhiteListDeviceManager.isWhiteListDevice())
                 continue;
@@ -161,6 +181,17 @@ public static partial class HotFixCodeManager
         }
         return default;
     }
+
+    /// <summary>The enabled and force flags of a line; false for a line without two pieces or with a word that is no flag.</summary>
+    private static bool TryReadFlags(string[] pieces, out bool enabled, out bool force)
+    {
+        enabled = false;
+        force = false;
+        return pieces.Length >= 2 && ServerListText.TryReadFlag(pieces[1], out enabled)
+            && (pieces.Length == 2 || ServerListText.TryReadFlag(pieces[2], out force));
+    }
+
+    private static bool IsVersionLine(string[] pieces) => TryReadFlags(pieces, out _, out _) && TryReadVersionName(pieces[0], out _);
 
     private static bool Describes(HotFixCodeInfo? info, ChosenLine chosen) =>
         info != null && info.version == chosen.Version && info.build_timestamp == chosen.Timestamp;
