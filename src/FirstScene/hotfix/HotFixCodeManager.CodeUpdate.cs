@@ -44,10 +44,13 @@ public static partial class HotFixCodeManager
             callback?.Invoke(DownloadError.None);
             return;
         }
-        var refusal = !TryReadVersionName(name, out var fields) || string.IsNullOrEmpty(fields.Md5) ? DownloadError.CheckHashFailed
+        var refusal = !TryReadVersionName(name, out var fields) ? DownloadError.CheckHashFailed
             // The name comes from the server: it must not place the download outside the cache folder.
             : !IsPlainFileName(name) ? DownloadError.FileOperationFailed
-            : fields.Size < 0 ? DownloadError.DownloadSizeError
+            // A digest that is not one can never match: fetching the body would only waste it.
+            : !IsMd5Text(fields.Md5) ? DownloadError.CheckHashFailed
+            // The download engine takes size 0 for "unknown" and would fetch a body of any length.
+            : fields.Size <= 0 ? DownloadError.DownloadSizeError
             : DownloadError.None;
         if (refusal != DownloadError.None)
         {
@@ -100,6 +103,9 @@ public static partial class HotFixCodeManager
         fields = new VersionNameFields(version, minAppVersion, timestamp, size, md5);
         return ok;
     }
+
+    /// <summary>True for the 32 hexadecimal digits of an MD5 digest, in either letter case.</summary>
+    private static bool IsMd5Text(string? md5) => md5 is { Length: 32 } && md5.All(char.IsAsciiHexDigit);
 
     private static bool IsPlainFileName(string name) =>
         name.IndexOfAny(['/', '\\']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
