@@ -22,7 +22,7 @@ public static partial class CommonUtil
         {
             try
             {
-                File.WriteAllText(filePath, str, Utf8NoBom);
+                ReplaceFile(filePath, temp => File.WriteAllText(temp, str, Utf8NoBom));
                 return true;
             }
             catch (DirectoryNotFoundException) when (!retried)
@@ -32,7 +32,6 @@ public static partial class CommonUtil
             catch (Exception e)
             {
                 Log.Exception(e);
-                RemoveFailedFile(filePath);
                 return false;
             }
         }
@@ -43,13 +42,12 @@ public static partial class CommonUtil
     {
         try
         {
-            File.WriteAllBytes(filePath, bytes);
+            ReplaceFile(filePath, temp => File.WriteAllBytes(temp, bytes));
             return true;
         }
         catch (Exception e)
         {
             Log.Exception(e);
-            RemoveFailedFile(filePath);
             return false;
         }
     }
@@ -61,7 +59,7 @@ public static partial class CommonUtil
         {
             try
             {
-                File.Copy(inFilePath, outFilePath, overwrite: true);
+                ReplaceFile(outFilePath, temp => File.Copy(inFilePath, temp), copiedFrom: inFilePath);
                 return true;
             }
             catch (DirectoryNotFoundException) when (!retried && File.Exists(inFilePath))
@@ -71,9 +69,6 @@ public static partial class CommonUtil
             catch (Exception e)
             {
                 Log.Exception(e);
-                // A missing source or a copy onto itself never touched the target: keep it.
-                if (File.Exists(inFilePath) && !SamePath(inFilePath, outFilePath))
-                    RemoveFailedFile(outFilePath);
                 return false;
             }
         }
