@@ -85,25 +85,30 @@ public static partial class CommonUtil
                 return false;
             if (SamePath(srcPath, destPath) || IsInside(destPath, srcPath) || IsInside(srcPath, destPath))
                 return false;
-            Delete(destPath);
+            // What is at the destination steps aside instead of being deleted, so that a failed move can put it back.
+            var aside = Exists(destPath) ? SiblingTempPath(destPath) : null;
+            if (aside != null)
+                MoveEntry(destPath, aside);
             try
             {
-                if (Directory.Exists(srcPath))
-                    Directory.Move(srcPath, destPath);
-                else
-                    File.Move(srcPath, destPath);
-                return true;
+                MoveEntry(srcPath, destPath);
             }
             catch (DirectoryNotFoundException) when (!retried)
             {
+                PutBack(aside, destPath);
                 CreateParentOf(destPath);
+                continue;
             }
             catch (Exception e)
             {
                 Log.Exception(e);
                 MoveBack(srcPath, destPath);
+                PutBack(aside, destPath);
                 return false;
             }
+            if (aside != null)
+                Delete(aside);
+            return true;
         }
     }
 
@@ -150,6 +155,23 @@ public static partial class CommonUtil
             Directory.Move(destPath, srcPath);
         else if (!File.Exists(srcPath) && File.Exists(destPath))
             File.Move(destPath, srcPath);
+    }
+
+    /// <summary>Returns what stood at the destination of a failed move, in place of anything the move left there.</summary>
+    private static void PutBack(string? aside, string destPath)
+    {
+        if (aside == null)
+            return;
+        Delete(destPath);
+        MoveEntry(aside, destPath);
+    }
+
+    private static void MoveEntry(string from, string to)
+    {
+        if (Directory.Exists(from))
+            Directory.Move(from, to);
+        else
+            File.Move(from, to);
     }
 
     private static bool SamePath(string a, string b) =>

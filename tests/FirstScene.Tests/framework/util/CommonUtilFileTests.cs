@@ -299,6 +299,24 @@ public sealed class CommonUtilFileTests : IDisposable
     }
 
     [Fact]
+    public void Move_that_fails_across_file_systems_keeps_the_destination_and_the_source()
+    {
+        Assert.True(Directory.Exists("/dev/shm"), "this test moves a folder onto the tmpfs at /dev/shm");
+        using var other = new TempFolder("move", "/dev/shm");
+        Put("tree/a.txt", "a");
+        var dest = Path.Combine(other.Path, "tree");
+        Directory.CreateDirectory(dest);
+        File.WriteAllText(Path.Combine(dest, "keep.txt"), "keep");
+
+        Assert.False(CommonUtil.Move(_dir["tree"], dest));
+
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(dest, "keep.txt")));
+        Assert.Equal(["tree"], Names(other.Path));
+        Assert.Equal("a", File.ReadAllText(_dir["tree/a.txt"]));
+        Assert.Equal(1, _log.Count(LogType.Exception));
+    }
+
+    [Fact]
     public void Move_creates_a_missing_parent_and_moves_directories_too()
     {
         var file = Put("f.txt", "f");
