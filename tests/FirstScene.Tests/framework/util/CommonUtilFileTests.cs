@@ -34,6 +34,14 @@ public sealed class CommonUtilFileTests : IDisposable
 
     public static TheoryData<string> Writers => new(WriterNames);
 
+    private static ProcessStartInfo HardLink(string file, string link)
+    {
+        var ln = DotnetProcess.StartInfo("ln");
+        ln.ArgumentList.Add(file);
+        ln.ArgumentList.Add(link);
+        return ln;
+    }
+
     private static bool Write(string writer, string target, string source) => writer switch
     {
         nameof(CommonUtil.stringToFile) => CommonUtil.stringToFile(target, "new"),
@@ -244,21 +252,21 @@ public sealed class CommonUtilFileTests : IDisposable
     }
 
     [Theory]
-    [InlineData("-s")]
-    [InlineData("")]
-    public void Copy_onto_a_link_to_its_own_source_fails_and_keeps_the_link(string lnOption)
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Copy_onto_a_link_to_its_own_source_fails_and_keeps_the_link(bool symbolic)
     {
         var source = Put("src.txt", "data");
         var link = _dir["link.txt"];
-        var ln = DotnetProcess.StartInfo("ln");
-        foreach (var arg in (string[])[.. lnOption.Split(' ', StringSplitOptions.RemoveEmptyEntries), source, link])
-            ln.ArgumentList.Add(arg);
-        Assert.Equal(0, DotnetProcess.Run(ln, TimeSpan.FromSeconds(10), "ln").ExitCode);
+        if (symbolic)
+            File.CreateSymbolicLink(link, source);
+        else
+            Assert.Equal(0, DotnetProcess.Run(HardLink(source, link), TimeSpan.FromSeconds(10), "ln").ExitCode);
 
         Assert.False(CommonUtil.Copy(source, link));
 
         Assert.Equal("data", File.ReadAllText(link));
-        Assert.Equal(lnOption == "-s", new FileInfo(link).LinkTarget != null);
+        Assert.Equal(symbolic, new FileInfo(link).LinkTarget != null);
         Assert.Equal(["link.txt", "src.txt"], Names(_dir.Path));
         Assert.Equal(1, _log.Count(LogType.Exception));
     }
