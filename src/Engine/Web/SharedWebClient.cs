@@ -66,20 +66,10 @@ internal static class SharedWebClient
             throw new InvalidDataException("its length " + content.Headers.ContentLength + " is above the " + maxBytes + " bytes allowed");
         await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
         using var body = new MemoryStream();
-        using var silence = new CancellationTokenSource();
         var buffer = new byte[81920];
         while (true)
         {
-            silence.CancelAfter(readTimeout);
-            int read;
-            try
-            {
-                read = await stream.ReadAsync(buffer, silence.Token).ConfigureAwait(false);
-            }
-            catch (OperationCanceledException) when (silence.IsCancellationRequested)
-            {
-                throw new TimeoutException("nothing arrived for " + readTimeout.TotalMilliseconds + " ms");
-            }
+            var read = await ReadWithinAsync(stream, buffer, readTimeout, CancellationToken.None).ConfigureAwait(false);
             if (read == 0)
                 return body.ToArray();
             if (body.Length + read > maxBytes)
@@ -90,9 +80,11 @@ internal static class SharedWebClient
 
     /// <summary>
     /// Streams the body of <paramref name="uri"/> into <paramref name="target"/>, telling <paramref name="onRead"/> of
-    /// every read; an answer of 400 or above, or a body longer than <paramref name="maxBytes"/>, raises an error.
+    /// every read; an answer of 400 or above, a body longer than <paramref name="maxBytes"/>, or a read that receives
+    /// nothing for <paramref name="readTimeout"/> (20 s when none is given) raises an error.
     /// </summary>
-    public static async Task<long> CopyToAsync(Uri uri, Stream target, long maxBytes, Action<int> onRead, CancellationToken cancel)
+    public static async Task<long> CopyToAsync(Uri uri, Stream target, long maxBytes, Action<int> onRead, CancellationToken cancel,
+        TimeSpan? readTimeout = null)
     {
         using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         var status = (int)response.StatusCode;
@@ -102,7 +94,7 @@ internal static class SharedWebClient
         var buffer = new byte[81920];
         long total = 0;
         int read;
-        while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        while ((read = await ReadWithinAsync(body, buffer, readTimeout ?? DefaultReadTimeout, cancel).ConfigureAwait(false)) > 0)
         {
             total += read;
             if (total > maxBytes)
@@ -111,5 +103,20 @@ internal static class SharedWebClient
             onRead(read);
         }
         return total;
+    }
+
+    /// <summary>One read of a body, failing when nothing arrives for <paramref name="readTimeout"/>, so a silent server cannot hold a request for good.</summary>
+    private static async Task<int> ReadWithinAsync(Stream stream, byte[] buffer, TimeSpan readTimeout, CancellationToken cancel)
+    {
+        using var silence = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        silence.CancelAfter(readTimeout);
+        try
+        {
+            return await stream.ReadAsync(buffer, silence.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new TimeoutException("nothing arrived for " + readTimeout.TotalMilliseconds + " ms");
+        }
     }
 }
