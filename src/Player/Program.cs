@@ -44,8 +44,8 @@ public static class Program
     }
 
     /// <summary>
-    /// The boot runs on without a missing folder, as it would without its contents; the warning says which option
-    /// pointed nowhere, which the boot's own entries cannot.
+    /// Builds the scene after one warning for each folder option that names no folder: the boot runs on without the
+    /// folder, and its own entries cannot tell a mistyped option from an empty folder.
     /// </summary>
     private static void BuildScene(HostSettings settings)
     {
