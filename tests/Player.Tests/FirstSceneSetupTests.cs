@@ -21,7 +21,7 @@ public sealed class FirstSceneSetupTests : IDisposable
     [Fact]
     public void The_first_scene_holds_the_log_console_before_the_boot_component()
     {
-        FirstSceneSetup.Build();
+        FirstSceneSetup.Build(logConfiguration: true);
 
         var roots = SceneDirector.ActiveScene.RootObjects;
         Assert.Equal(2, roots.Count);
@@ -32,7 +32,7 @@ public sealed class FirstSceneSetupTests : IDisposable
     [Fact]
     public void With_hot_update_off_the_first_frame_starts_the_game_and_it_can_be_played()
     {
-        FirstSceneSetup.Build();
+        FirstSceneSetup.Build(logConfiguration: true);
         _engine.RunFrames(2);
         Assert.Contains("Noughts and Crosses", _engine.Host.Gui.Texts);
 

@@ -19,7 +19,10 @@ public static class CodeBundleArguments
         {
             switch (args[i])
             {
-                case "--version": version = Int(Value(args, ref i), "--version"); break;
+                case "--version":
+                    // A bundle takes over from older ones by its greater version, counted from 0.
+                    version = Int(Value(args, ref i), "--version") is >= 0 and var v ? v : throw new ArgumentException("--version cannot be negative");
+                    break;
                 case "--min-app-version": minAppVersion = Int(Value(args, ref i), "--min-app-version"); break;
                 case "--timestamp": timestamp = Long(Value(args, ref i), "--timestamp"); break;
                 case "--load-dll-config": loadDllConfig = Value(args, ref i); break;

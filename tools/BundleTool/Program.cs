@@ -29,7 +29,12 @@ try
             ContentBundleWriter.WriteFile(bundleFile, assets);
             Console.WriteLine("packed " + assets.Count + " assets into " + bundleFile);
             return 0;
+        case ["--help" or "-h"]:
+            Console.WriteLine(Usage);
+            return 0;
         case ["list", var bundleFile]:
+            if (!File.Exists(bundleFile))
+                throw new FileNotFoundException("no such file: " + bundleFile);
             var bundle = ContentBundle.LoadFromFile(bundleFile);
             if (bundle == null)
             {
@@ -47,7 +52,12 @@ try
         case ["version-line", var bundleFile, .. var flags] when flags is [] or ["--force"]:
             Console.WriteLine(CodeBundlePacker.VersionListLine(CodeBundlePacker.VersionNameOf(bundleFile), force: flags is ["--force"]));
             return 0;
-        case ["serve", var folder, .. var rest] when ServePort(rest) is { } port:
+        case ["serve", var folder, .. var rest] when rest.Length <= 1:
+            if (ServePort(rest) is not { } port)
+            {
+                Console.Error.WriteLine("the port must be a number from 0 to 65535, not '" + rest[0] + "'");
+                return 2;
+            }
             using (var server = UpdateFolderServer.Start(folder, port))
             {
                 Console.WriteLine("serving " + Path.GetFullPath(folder) + " on " + UpdateFolderServer.BaseUrl(server) + "; Ctrl+C stops");
