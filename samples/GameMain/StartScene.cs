@@ -11,8 +11,13 @@ public static class StartScene
         if (SceneDirector.FindComponents(typeof(TicTacToeBoard)).Count == 0)
         {
             SceneDirector.LoadAdditive("game");
-            new SceneObject("game").AddComponent<TicTacToeBoard>();
-            Log.Info("StartScene.Start: game started, " + CodeBundleText.Describe());
+            var board = new SceneObject("game").AddComponent<TicTacToeBoard>();
+            // The start is reported at once; the entry waits for the look so that it can say which content shows.
+            board.StartRoutine(GameLook.Load(look =>
+            {
+                board.Look = look;
+                Log.Info("StartScene.Start: game started, " + CodeBundleText.Describe() + ", " + look.Describe());
+            }));
         }
         callback(true);
     }

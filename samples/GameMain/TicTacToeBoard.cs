@@ -6,12 +6,9 @@ namespace GameMain;
 /// <summary>The sample game's scene: noughts and crosses against the computer, drawn through the GUI.</summary>
 public sealed class TicTacToeBoard : Component
 {
-    public const string Title = "Noughts and Crosses";
     public const string NewRoundText = "New round";
 
     private const float CellSize = 96;
-    private static readonly GuiColour PlayerColour = new(0.55f, 0.8f, 1f, 1f);
-    private static readonly GuiColour ComputerColour = new(1f, 0.6f, 0.5f, 1f);
 
     private readonly TicTacToeRules _rules = new();
     private string _bundle = "";
@@ -20,10 +17,15 @@ public sealed class TicTacToeBoard : Component
     private int _drawn;
     private bool _counted;
 
+    /// <summary>The title and colours; the board shows nothing until the game has them.</summary>
+    public GameLook? Look { get; set; }
+
     protected override void OnCreate() => _bundle = "Running " + CodeBundleText.Describe();
 
     protected override void OnGui()
     {
+        if (Look is not { } look)
+            return;
         Ui.BeginRow();
         Ui.Space(48);
         Ui.BeginColumn();
@@ -31,11 +33,11 @@ public sealed class TicTacToeBoard : Component
         var label = Ui.Skin.Label;
         var labelSize = label.FontSize;
         label.FontSize = 40;
-        Ui.Label(Title);
+        Ui.Label(look.Title);
         label.FontSize = labelSize;
         Ui.Label(_bundle);
         Ui.Space(16);
-        DrawBoard();
+        DrawBoard(look);
         Ui.Space(16);
         Ui.Box(StatusText());
         if (Ui.Button(NewRoundText))
@@ -47,7 +49,7 @@ public sealed class TicTacToeBoard : Component
         Ui.EndRow();
     }
 
-    private void DrawBoard()
+    private void DrawBoard(GameLook look)
     {
         var button = Ui.Skin.Button;
         var (width, height, size) = (button.FixedWidth, button.FixedHeight, button.FontSize);
@@ -61,7 +63,7 @@ public sealed class TicTacToeBoard : Component
             {
                 var cell = row * 3 + column;
                 var mark = _rules[cell];
-                Ui.Colour = mark == TicTacToeRules.Player ? PlayerColour : mark == TicTacToeRules.Computer ? ComputerColour : GuiColour.White;
+                Ui.Colour = mark == TicTacToeRules.Player ? look.PlayerColour : mark == TicTacToeRules.Computer ? look.ComputerColour : look.CellColour;
                 if (Ui.Button(mark.ToString()) && _rules.Play(cell))
                     CountResult();
                 Ui.Colour = GuiColour.White;

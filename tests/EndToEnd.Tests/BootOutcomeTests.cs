@@ -9,6 +9,7 @@ public sealed class BootOutcomeTests : IDisposable
 {
     private const string InitEntry = "test HotFixCodeManager.init LocalNetwork";
     private const string GameStarted = "StartScene.Start: game started, ";
+    private const string BuiltInContent = ", content \"Noughts and Crosses\"";
 
     private readonly PlayerApp _app = new();
 
@@ -55,9 +56,9 @@ public sealed class BootOutcomeTests : IDisposable
             "test HotFixCodeManager.LoadBundle",
             "load code success 1",
             run.Entries("Info").Single(e => e.StartsWith("download logic: checked 3 assets, ", StringComparison.Ordinal)),
-            GameStarted + "code bundle version 1 (built-in)",
             "load code bundle success 2",
             Report(true, true),
+            GameStarted + "code bundle version 1 (built-in)" + BuiltInContent,
         ], BootInfo(run));
         Assert.Equal(
             ["app name: First Scene Sample", "web server: http://127.0.0.1:8080", "build version: 1.0.0 (dev, build 1)", "hot update: on"],
@@ -76,7 +77,7 @@ public sealed class BootOutcomeTests : IDisposable
 
         AssertRanToTheEnd(run);
         Assert.Contains("HotFixCodeManager inited(3 | 100) and start LoadBundle", run.Entries("Info"));
-        Assert.Contains(GameStarted + "code bundle version 3 (downloaded)", run.Entries("Info"));
+        Assert.Contains(GameStarted + "code bundle version 3 (downloaded)" + BuiltInContent, run.Entries("Info"));
         Assert.Contains(Report(true, true), run.Entries("Info"));
         Assert.Equal([newer], _app.CachedFiles());
         Assert.DoesNotContain(older, _app.CachedFiles());
@@ -99,7 +100,7 @@ public sealed class BootOutcomeTests : IDisposable
         var second = _app.RunHeadless();
 
         AssertRanToTheEnd(second);
-        Assert.Contains(GameStarted + "code bundle version 1 (built-in)", second.Entries("Info"));
+        Assert.Contains(GameStarted + "code bundle version 1 (built-in)" + BuiltInContent, second.Entries("Info"));
         Assert.Contains(Report(true, true), second.Entries("Info"));
     }
 
@@ -111,7 +112,7 @@ public sealed class BootOutcomeTests : IDisposable
         var run = _app.RunHeadless();
 
         AssertRanToTheEnd(run);
-        Assert.Equal([InitEntry, Report(false, true), GameStarted + "hot update off, no code bundle"], BootInfo(run));
+        Assert.Equal([InitEntry, Report(false, true), GameStarted + "hot update off, no code bundle" + BuiltInContent], BootInfo(run));
     }
 
     [Theory]
@@ -131,7 +132,7 @@ public sealed class BootOutcomeTests : IDisposable
         var run = _app.RunHeadless();
 
         AssertRanToTheEnd(run);
-        Assert.Equal([InitEntry, "HotFixCodeManager init failed", Report(false, false), GameStarted + "no readable code bundle record"],
+        Assert.Equal([InitEntry, "HotFixCodeManager init failed", Report(false, false), GameStarted + "no readable code bundle record" + BuiltInContent],
             BootInfo(run));
         Assert.Empty(run.Entries("Error"));
         Assert.Equal([cached], _app.CachedFiles());

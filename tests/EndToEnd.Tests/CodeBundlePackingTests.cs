@@ -22,7 +22,7 @@ public sealed class CodeBundlePackingTests : IDisposable
 
         Assert.Equal(packed.VersionName + " true true", packed.VersionListLine(force: true));
         Assert.Equal(new FileInfo(packed.BundlePath).Length.ToString(), packed.VersionName.Split('_')[3]);
-        Assert.Contains("StartScene.Start: game started, code bundle version 7 (downloaded)", run.Entries("Info"));
+        Assert.Contains("StartScene.Start: game started, code bundle version 7 (downloaded), content \"Noughts and Crosses\"", run.Entries("Info"));
         Assert.Contains("FirstScene report: useHotfixLogic=True, hotfixSuccess=True", run.Entries("Info"));
         Assert.Equal([packed.VersionName], _app.CachedFiles());
     }
@@ -56,12 +56,27 @@ public sealed class CodeBundlePackingTests : IDisposable
     {
         var parsed = CodeBundleArguments.Parse(
             ["out", "--version", "3", "--min-app-version", "-1", "--timestamp", "99", "--load-dll-config", "l.txt",
-             "--module", "a.dll", "--module", "b.dll", "--meta", "m.dll", "--file-name", "hotfix_code", "--force"]);
+             "--module", "a.dll", "--module", "b.dll", "--meta", "m.dll", "--file-name", "hotfix_code", "--force",
+             "--version-list", "update/hotfix_code/version.txt"]);
 
         Assert.Equal(new CodeBundleRequest(3, -1, 99, "l.txt", parsed.Request.ModulePaths, parsed.Request.MetadataImagePaths), parsed.Request);
         Assert.Equal(["a.dll", "b.dll"], parsed.Request.ModulePaths);
         Assert.Equal(["m.dll"], parsed.Request.MetadataImagePaths);
-        Assert.Equal(("out", "hotfix_code", true), (parsed.OutDir, parsed.FileName, parsed.Force));
+        Assert.Equal(("out", "hotfix_code", true, "update/hotfix_code/version.txt"), (parsed.OutDir, parsed.FileName, parsed.Force, parsed.VersionList));
+        Assert.Null(CodeBundleArguments.Parse(["out", "--version", "3", "--min-app-version", "1", "--load-dll-config", "l.txt", "--module", "a.dll"]).VersionList);
+    }
+
+    [Fact]
+    public void A_version_list_line_goes_first_and_replaces_an_earlier_line_of_the_same_name()
+    {
+        var list = Path.Combine(_app.Root, "update", "hotfix_code", "version.txt");
+
+        VersionListFile.Prepend(list, "1_100_5_9_a true");
+        Assert.Equal("1_100_5_9_a true\n", File.ReadAllText(list));
+
+        File.WriteAllText(list, "2_100_6_9_b false\r\n1_100_5_9_a true\r3_100_7_9_c true");
+        VersionListFile.Prepend(list, "1_100_5_9_a true true");
+        Assert.Equal("1_100_5_9_a true true\n2_100_6_9_b false\n3_100_7_9_c true\n", File.ReadAllText(list));
     }
 
     [Theory]

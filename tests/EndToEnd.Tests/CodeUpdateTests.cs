@@ -21,7 +21,7 @@ public sealed class CodeUpdateTests : IDisposable
         var folder = Path.Combine(_app.Root, "update");
         var packed = CodeBundlePacker.Pack(new CodeBundleRequest(version, 100, 4321, loadDllConfig, [module], []), Path.Combine(folder, "hotfix_code"));
         File.Delete(packed.RecordPath);
-        File.WriteAllText(Path.Combine(folder, "hotfix_code", "version.txt"), packed.VersionListLine(force: false) + "\n");
+        VersionListFile.Prepend(Path.Combine(folder, "hotfix_code", "version.txt"), packed.VersionListLine(force: false));
         return (folder, packed);
     }
 
@@ -31,12 +31,7 @@ public sealed class CodeUpdateTests : IDisposable
         HotFixCodeManager.ResetForTests();
         WhiteListDeviceManager.ResetForTests();
         VersionEx.Reset();
-        using var engine = new TestEngine(s => s with
-        {
-            BuiltInDataPath = _app.BuiltInDir,
-            PersistentDataPath = _app.PersistentDir,
-            ResourcesPath = _app.ResourcesDir,
-        });
+        using var engine = _app.StartEngine();
         HttpDownloadManager.instance.Reset();
         try
         {
@@ -69,7 +64,7 @@ public sealed class CodeUpdateTests : IDisposable
         var run = _app.RunHeadless();
 
         Assert.Equal([packed.VersionName], _app.CachedFiles());
-        Assert.Contains("StartScene.Start: game started, code bundle version 7 (downloaded)", run.Entries("Info"));
+        Assert.Contains("StartScene.Start: game started, code bundle version 7 (downloaded), content \"Noughts and Crosses\"", run.Entries("Info"));
     }
 
     [Fact]
@@ -84,21 +79,27 @@ public sealed class CodeUpdateTests : IDisposable
     }
 
     [Fact]
-    public async Task The_tool_serves_byte_ranges_ignores_queries_and_nothing_outside_its_folder()
+    public async Task The_tool_serves_byte_ranges_ignores_queries_nothing_outside_its_folder_and_logs_each_request()
     {
         var (folder, packed) = UpdateFolder(7);
         File.WriteAllText(Path.Combine(_app.Root, "secret.txt"), "outside");
-        using var server = UpdateFolderServer.Start(folder, 0);
+        var log = new StringWriter();
+        var server = UpdateFolderServer.Start(folder, 0, log);
         using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(10), BaseAddress = new Uri(UpdateFolderServer.BaseUrl(server)) };
         var range = new HttpRequestMessage(HttpMethod.Get, "/hotfix_code/" + packed.VersionName) { Headers = { Range = new RangeHeaderValue(2, 5) } };
 
         using var partial = await client.SendAsync(range);
         var list = await client.GetStringAsync("/hotfix_code/version.txt?a=12345");
         using var outside = await client.GetAsync("/%2E%2E/secret.txt");
+        // Stopping waits for the requests in flight, so every line is written by then.
+        await server.DisposeAsync();
 
         Assert.Equal(HttpStatusCode.PartialContent, partial.StatusCode);
         Assert.Equal(File.ReadAllBytes(packed.BundlePath)[2..6], await partial.Content.ReadAsByteArrayAsync());
         Assert.Equal(packed.VersionListLine(force: false) + "\n", list);
         Assert.Equal(HttpStatusCode.NotFound, outside.StatusCode);
+        Assert.Equal(
+            ["GET /hotfix_code/" + packed.VersionName + " 206", "GET /hotfix_code/version.txt?a=12345 200", "GET /secret.txt 404"],
+            log.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 }

@@ -80,6 +80,14 @@ public sealed class PlayerApp : IDisposable
     public string[] CachedFiles() =>
         Directory.Exists(CacheDir) ? [.. Directory.GetFiles(CacheDir).Select(f => Path.GetFileName(f)).Order(StringComparer.Ordinal)] : [];
 
+    /// <summary>A headless engine in this process on these folders, to run a road of the system as the Player would.</summary>
+    public TestEngine StartEngine() => new(s => s with
+    {
+        BuiltInDataPath = BuiltInDir,
+        PersistentDataPath = PersistentDir,
+        ResourcesPath = ResourcesDir,
+    });
+
     /// <summary>Runs the Player headless on these folders for a bounded number of frames.</summary>
     public PlayerRun RunHeadless(IReadOnlyDictionary<string, string>? environment = null) =>
         PlayerProcess.Run([.. FolderArguments, "--headless", "--frames", "120"], environment);

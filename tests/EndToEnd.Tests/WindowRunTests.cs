@@ -23,7 +23,7 @@ public sealed class WindowRunTests : IDisposable
             launcher: WindowDisplay.Launcher);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("StartScene.Start: game started, code bundle version 1 (built-in)", run.Entries("Info"));
+        Assert.Contains("StartScene.Start: game started, code bundle version 1 (built-in), content \"Noughts and Crosses\"", run.Entries("Info"));
         var colours = ColourCounts(shot);
         Assert.True(colours.Count > 2, "the screenshot is nearly flat");
         var (background, _) = colours.MaxBy(c => c.Value);

@@ -33,8 +33,8 @@ public sealed class FirstSceneSetupTests : IDisposable
     public void With_hot_update_off_the_first_frame_starts_the_game_and_it_can_be_played()
     {
         FirstSceneSetup.Build(logConfiguration: true);
-        _engine.RunFrames(2);
-        Assert.Contains("Noughts and Crosses", _engine.Host.Gui.Texts);
+        // The game shows its board once it has its look, a few frames after it starts.
+        _engine.RunUntil(() => _engine.Host.Gui.Texts.Contains("Noughts and Crosses"));
 
         _engine.Host.Gui.ClickButton(" ");
         _engine.RunFrames(2);

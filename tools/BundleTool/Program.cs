@@ -9,15 +9,31 @@ const string Usage = """
       BundleTool list <bundle-file>            list the assets of a content bundle with their sizes
       BundleTool code <out-folder> --version N --min-app-version N --load-dll-config FILE
                       --module FILE... [--meta FILE...] [--timestamp SECONDS] [--file-name NAME] [--force]
+                      [--version-list FILE]
                                                pack built modules into a code bundle named by its version
                                                name (or NAME), write its config.txt beside it and print
-                                               its line of the code version list
+                                               its line of the code version list, or put that line first
+                                               in FILE (the update folder's "hotfix_code/version.txt")
       BundleTool version-line <bundle-file> [--force]
                                                print the code version list line of a packed code bundle,
                                                under the version name it must be served by
+      BundleTool builtin-content <builtin-data-dir> <content-folder>
+                                               pack each sub-folder of the content folder into a content
+                                               bundle shipped with the application: the bundles and
+                                               "local_bundle_config.txt" in "addressable", and the built-in
+                                               catalog "catalog.json"
+      BundleTool content <update-folder> <content-folder> --version N --min-app-version N
+                      [--timestamp SECONDS] [--catalog NAME] [--disabled]
+                                               publish a content version: pack each sub-folder of the
+                                               content folder into a content bundle, write them with the
+                                               catalog NAME (catalog_N by default) and its hash into
+                                               "addressable/N_SECONDS", and put the version's line first
+                                               in "addressable/version.txt" (disabled: offered to
+                                               white-listed devices only)
       BundleTool serve <folder> [port]         serve the folder on 127.0.0.1 (port 8080 by default) until
-                                               stopped; the folder holds "hotfix_code/version.txt" and the
-                                               bundles named by it
+                                               stopped, logging each request; the folder holds
+                                               "hotfix_code/version.txt" with the code bundles it names
+                                               and "addressable/version.txt" with the content versions
     """;
 
 try
@@ -47,10 +63,29 @@ try
         case ["code", .. var rest]:
             var code = CodeBundleArguments.Parse(rest);
             var packed = CodeBundlePacker.Pack(code.Request, code.OutDir, code.FileName);
-            Console.WriteLine(packed.VersionListLine(code.Force));
+            var line = packed.VersionListLine(code.Force);
+            if (code.VersionList != null)
+            {
+                VersionListFile.Prepend(code.VersionList, line);
+                Console.WriteLine("wrote " + packed.BundlePath + "; " + code.VersionList + " now begins with: " + line);
+            }
+            else
+            {
+                Console.WriteLine(line);
+            }
             return 0;
         case ["version-line", var bundleFile, .. var flags] when flags is [] or ["--force"]:
             Console.WriteLine(CodeBundlePacker.VersionListLine(CodeBundlePacker.VersionNameOf(bundleFile), force: flags is ["--force"]));
+            return 0;
+        case ["builtin-content", var builtInDir, var contentFolder]:
+            var entries = ContentPacker.WriteBuiltIn(contentFolder, builtInDir);
+            Console.WriteLine("wrote the built-in catalog with " + entries.Count + " bundles into " + builtInDir);
+            return 0;
+        case ["content", .. var rest]:
+            var content = ContentArguments.Parse(rest);
+            var published = ContentPacker.Publish(content.ContentFolder, content.UpdateFolder, content.Request);
+            Console.WriteLine("wrote " + published.CatalogPath + "; " + Path.Combine(content.UpdateFolder, ContentPacker.FolderName, ContentPacker.VersionListName)
+                + " now begins with: " + published.VersionListLine);
             return 0;
         case ["serve", var folder, .. var rest] when rest.Length <= 1:
             if (ServePort(rest) is not { } port)
@@ -58,7 +93,7 @@ try
                 Console.Error.WriteLine("the port must be a number from 0 to 65535, not '" + rest[0] + "'");
                 return 2;
             }
-            using (var server = UpdateFolderServer.Start(folder, port))
+            using (var server = UpdateFolderServer.Start(folder, port, Console.Out))
             {
                 Console.WriteLine("serving " + Path.GetFullPath(folder) + " on " + UpdateFolderServer.BaseUrl(server) + "; Ctrl+C stops");
                 server.WaitForShutdown();

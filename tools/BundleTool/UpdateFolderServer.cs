@@ -12,8 +12,11 @@ namespace BundleTool;
 /// <summary>Serves the files of an update folder over HTTP on 127.0.0.1, with byte ranges, as the update server does.</summary>
 public static class UpdateFolderServer
 {
-    /// <summary>Starts serving <paramref name="folder"/> on <paramref name="port"/> (0 picks a free one); dispose the result to stop.</summary>
-    public static WebApplication Start(string folder, int port)
+    /// <summary>
+    /// Starts serving <paramref name="folder"/> on <paramref name="port"/> (0 picks a free one), writing one line per
+    /// request (method, path with query, status) to <paramref name="requestLog"/> when given; dispose the result to stop.
+    /// </summary>
+    public static WebApplication Start(string folder, int port, TextWriter? requestLog = null)
     {
         if (!Directory.Exists(folder))
             throw new ArgumentException("no such folder: " + folder);
@@ -21,6 +24,22 @@ public static class UpdateFolderServer
         builder.Logging.ClearProviders();
         builder.WebHost.UseKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
+        if (requestLog != null)
+        {
+            var log = TextWriter.Synchronized(requestLog);
+            app.Use(async (context, next) =>
+            {
+                try
+                {
+                    await next(context);
+                }
+                finally
+                {
+                    var request = context.Request;
+                    log.WriteLine(request.Method + " " + request.Path + request.QueryString + " " + context.Response.StatusCode);
+                }
+            });
+        }
         // Bundle names carry no extension, so every file is served, as plain bytes when its type is unknown.
         app.UseStaticFiles(new StaticFileOptions
         {

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine.Content;
 using Engine.Platform;
 using Engine.Web;
 
@@ -189,6 +190,29 @@ public static class ContentCatalogs
             var file = CatalogFile.Parse(await CatalogSource.ReadAsync(path, cancel).ConfigureAwait(false), path);
             var locator = new ResourceLocator(path, file, file.RemoteCatalog, null);
             return () => Locators.Add(locator);
+        });
+    }
+
+    /// <summary>
+    /// Loads the asset named <paramref name="key"/> (a bundle's keys are its asset names) from the bundle that the first
+    /// locator knowing the key names, through the hook: from the content cache when the id is a URL, else from the
+    /// built-in data directory. Fails when no catalog knows the key, or the bundle is not here or not whole.
+    /// </summary>
+    public static CatalogOperation<BundleAsset?> LoadAsset(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        var op = new CatalogOperation<BundleAsset?>(null);
+        var cache = Cache;
+        return Start(op, "loading " + key, () =>
+        {
+            var location = Locators.SelectMany(l => l.Locate(key)).FirstOrDefault()
+                ?? throw new CatalogException("no catalog knows the key " + key);
+            var path = BundleSource.PathOf(location, Resolve(location), cache);
+            return async cancel =>
+            {
+                var asset = await BundleSource.ReadAssetAsync(path, location.Hash, key, cancel).ConfigureAwait(false);
+                return () => op.Result = asset;
+            };
         });
     }
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Catalog;
+using Engine.Content;
 using Tests.Shared;
 using Xunit;
 
@@ -230,6 +231,80 @@ public sealed class ContentCatalogsTests : IDisposable
         Assert.Equal(CatalogOperationStatus.Succeeded, load.Status);
         Assert.Equal(["new"], AllKeys());
         Assert.Equal(CatalogOperationStatus.Failed, Wait(ContentCatalogs.LoadCatalog(_engine.Folder["missing.json"])).Status);
+    }
+
+    private static byte[] Pack(string asset, string text) => ContentBundleWriter.ToBytes([new(asset, Encoding.UTF8.GetBytes(text))]);
+
+    private string WriteBuiltInBundle(string relative, byte[] bytes)
+    {
+        var path = Path.Combine(_engine.Settings.BuiltInDataPath, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private string? LoadText(string key)
+    {
+        var load = Wait(ContentCatalogs.LoadAsset(key));
+        Assert.Equal(load.Result == null ? CatalogOperationStatus.Failed : CatalogOperationStatus.Succeeded, load.Status);
+        return load.Result?.Text;
+    }
+
+    [Fact]
+    public void An_asset_loads_by_key_from_a_built_in_bundle_or_from_the_cache_through_the_hook()
+    {
+        byte[] shipped = Pack("title", "shipped title"), hero = Pack("hero", "hero text"), moved = Pack("moved", "moved text");
+        WriteBuiltInBundle("addressable/shipped.bundle", shipped);
+        WriteBuiltInBundle("addressable/moved.bundle", moved);
+        _server.Serve("/hero.bundle", hero);
+        WriteBuiltIn(new CatalogFile.Entry("addressable/shipped.bundle", shipped.Length, Md5(shipped), ["title"]),
+            Bundle("hero.bundle", hero, ["hero"]), Bundle("moved.bundle", moved, ["moved"]));
+        ContentCatalogs.InternalIdTransform = l => l.InternalId.EndsWith("moved.bundle", StringComparison.Ordinal)
+            ? Path.Combine(_engine.Settings.BuiltInDataPath, "addressable", "moved.bundle")
+            : l.InternalId.Replace("http://content.invalid", _server.BaseUrl);
+        Wait(ContentCatalogs.Initialize());
+
+        Assert.Equal("shipped title", LoadText("title"));
+        Assert.Equal("moved text", LoadText("moved"));
+        // A remote bundle is only read from the cache: loading never downloads it.
+        Assert.Null(LoadText("hero"));
+        Assert.Equal(0, _server.RequestCount);
+        Wait(ContentCatalogs.DownloadDependencies(["hero"]));
+        Assert.Equal("hero text", LoadText("hero"));
+    }
+
+    [Theory]
+    [InlineData("unknown key", "no catalog knows")]
+    [InlineData("missing file", "cannot read")]
+    [InlineData("other bytes", "digest")]
+    [InlineData("not a bundle", "not a content bundle")]
+    [InlineData("no such asset", "holds no asset")]
+    [InlineData("relative way out", "outside the built-in data directory")]
+    [InlineData("absolute way out", "outside the built-in data directory")]
+    public void A_key_whose_bundle_cannot_be_had_fails_the_load_cleanly(string fault, string reason)
+    {
+        var bundle = Pack("look", "look");
+        var outside = _engine.Folder["outside.bundle"];
+        File.WriteAllBytes(outside, bundle);
+        var (id, bytes) = fault switch
+        {
+            "missing file" => ("addressable/missing.bundle", bundle),
+            "other bytes" => (WriteBuiltInBundle("addressable/look.bundle", Pack("look", "other")), bundle),
+            "not a bundle" => (WriteBuiltInBundle("addressable/look.bundle", [1, 2, 3]), new byte[] { 1, 2, 3 }),
+            "no such asset" => (WriteBuiltInBundle("addressable/look.bundle", Pack("other", "x")), Pack("other", "x")),
+            "relative way out" => ("../" + Path.GetFileName(outside), bundle),
+            "absolute way out" => (outside, bundle),
+            _ => (WriteBuiltInBundle("addressable/look.bundle", bundle), bundle),
+        };
+        WriteBuiltIn(new CatalogFile.Entry(id, bytes.Length, Md5(bytes), [fault == "unknown key" ? "other" : "look"]));
+        ContentCatalogs.InternalIdTransform = null;
+        Wait(ContentCatalogs.Initialize());
+
+        var load = Wait(ContentCatalogs.LoadAsset("look"));
+
+        Assert.Equal(CatalogOperationStatus.Failed, load.Status);
+        Assert.Null(load.Result);
+        Assert.Contains(reason, load.Error);
     }
 
     [Fact]
