@@ -8,11 +8,13 @@ internal static class FirstSceneSetup
 {
     public const string WindowTitle = "First Scene";
 
-    public static void Build()
+    /// <param name="logConfiguration">Whether to log the packaged configuration first; false when there is none to read.</param>
+    public static void Build(bool logConfiguration)
     {
         // The game's main module ships with the application; loading it now lets the boot find its start entry.
         _ = typeof(StartScene).Assembly;
-        StartupFacts.LogConfiguration();
+        if (logConfiguration)
+            StartupFacts.LogConfiguration();
         // Made first, so that its start hook listens before the boot's start hook writes anything.
         new SceneObject(nameof(LogHandler)).AddComponent<LogHandler>();
         new SceneObject(nameof(FirstScene)).AddComponent<FirstScene>();

@@ -1,5 +1,6 @@
 using Engine.Diagnostics;
 using Engine.Hosting;
+using Engine.Platform;
 
 namespace Player;
 
@@ -26,17 +27,39 @@ public static class Program
 
     private static int RunHeadless(PlayerOptions options)
     {
-        using var host = new HeadlessHost(options.ToHostSettings());
-        FirstSceneSetup.Build();
+        var settings = options.ToHostSettings();
+        using var host = new HeadlessHost(settings);
+        BuildScene(settings);
         host.Run(options.Limit);
         return 0;
     }
 
     private static int RunWindow(PlayerOptions options)
     {
-        using var host = new WindowHost(options.ToHostSettings(), FirstSceneSetup.WindowTitle);
-        FirstSceneSetup.Build();
+        var settings = options.ToHostSettings();
+        using var host = new WindowHost(settings, FirstSceneSetup.WindowTitle);
+        BuildScene(settings);
         host.Run(options.Limit, options.Screenshot);
         return 0;
+    }
+
+    /// <summary>
+    /// Builds the scene after one warning for each folder option that names no folder: the boot runs on without the
+    /// folder, and its own entries cannot tell a mistyped option from an empty folder.
+    /// </summary>
+    private static void BuildScene(HostSettings settings)
+    {
+        WarnIfMissing("--builtin-data", settings.BuiltInDataPath);
+        // Without the resources every configuration record is missing; the warning already says why.
+        FirstSceneSetup.Build(logConfiguration: WarnIfMissing("--resources", settings.ResourcesPath));
+    }
+
+    /// <returns>Whether <paramref name="folder"/> exists.</returns>
+    private static bool WarnIfMissing(string option, string folder)
+    {
+        if (Directory.Exists(folder))
+            return true;
+        Log.Warning(option + " folder does not exist: " + folder);
+        return false;
     }
 }

@@ -26,20 +26,21 @@ public sealed class BootOutcomeTests : IDisposable
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
     /// <summary>Replaces the sample download logic by module "name", whose entry "Logic.Entry.Run" runs <paramref name="body"/>.</summary>
-    private void UseDownloadLogic(string name, string body)
-    {
-        var image = ModuleCompiler.Compile(name, "namespace Logic { public static class Entry {"
-            + " public static void Run(Engine.Content.ContentBundle bundle, System.Action<bool> done) { " + body + " } } }");
-        UseDownloadLogicImage(name, image);
-    }
+    private void UseDownloadLogic(string name, string body) => UseDownloadLogicImage(name, DownloadLogicImage(name, body));
 
-    private void UseDownloadLogicImage(string name, byte[] image) =>
-        _app.RewriteBuiltInBundle(new Dictionary<string, byte[]?>
-        {
-            ["config.txt"] = Utf8("{\"version\":1,\"hotfixDllNames\":[\"" + name + ".dll\"]}"),
-            ["load_dll_config.txt"] = Utf8("{\"downloadLogicDllNames\":[\"" + name + ".dll\"],\"downloadLogicClassName\":\"Logic.Entry\",\"downloadLogicMethodName\":\"Run\"}"),
-            [name + ".dll.bytes"] = image,
-        });
+    private static byte[] DownloadLogicImage(string name, string body) =>
+        ModuleCompiler.Compile(name, "namespace Logic { public static class Entry {"
+            + " public static void Run(Engine.Content.ContentBundle bundle, System.Action<bool> done) { " + body + " } } }");
+
+    private void UseDownloadLogicImage(string name, byte[] image) => _app.RewriteBuiltInBundle(DownloadLogicAssets(name, image));
+
+    /// <summary>The bundle assets that make module "name" the download logic in place of the sample's.</summary>
+    private static Dictionary<string, byte[]?> DownloadLogicAssets(string name, byte[] image) => new()
+    {
+        ["config.txt"] = Utf8("{\"version\":1,\"hotfixDllNames\":[\"" + name + ".dll\"]}"),
+        ["load_dll_config.txt"] = Utf8("{\"downloadLogicDllNames\":[\"" + name + ".dll\"],\"downloadLogicClassName\":\"Logic.Entry\",\"downloadLogicMethodName\":\"Run\"}"),
+        [name + ".dll.bytes"] = image,
+    };
 
     [Fact]
     public void The_sample_boots_through_the_built_in_bundle_and_its_download_logic_into_the_game()
@@ -81,6 +82,27 @@ public sealed class BootOutcomeTests : IDisposable
         Assert.Contains(Report(true, true), run.Entries("Info"));
         Assert.Equal([newer], _app.CachedFiles());
         Assert.DoesNotContain(older, _app.CachedFiles());
+    }
+
+    [Fact]
+    public void A_downloaded_bundle_whose_logic_raises_is_deleted_and_the_next_start_boots_the_built_in_one()
+    {
+        var logic = "RaisingLogic" + Guid.NewGuid().ToString("N")[..8];
+        var cached = _app.DownloadBuiltInBundleAs(3, 100,
+            DownloadLogicAssets(logic, DownloadLogicImage(logic, "throw new System.InvalidOperationException(\"download logic broke\");")));
+
+        var first = _app.RunHeadless();
+
+        AssertRanToTheEnd(first);
+        Assert.Contains("downloaded code bundle failed to start and is deleted: " + cached, first.Entries("Error"));
+        Assert.Equal(Report(true, false), first.Entries("Info").Last());
+        Assert.Empty(_app.CachedFiles());
+
+        var second = _app.RunHeadless();
+
+        AssertRanToTheEnd(second);
+        Assert.Contains(GameStarted + "code bundle version 1 (built-in)" + BuiltInContent, second.Entries("Info"));
+        Assert.Contains(Report(true, true), second.Entries("Info"));
     }
 
     [Fact]

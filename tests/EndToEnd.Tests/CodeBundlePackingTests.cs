@@ -41,6 +41,17 @@ public sealed class CodeBundlePackingTests : IDisposable
     }
 
     [Fact]
+    public void A_module_file_that_does_not_exist_is_reported_as_missing()
+    {
+        var (module, loadDllConfig) = _app.WriteSampleCodeInputs();
+        var mistyped = Path.Combine(Path.GetDirectoryName(module)!, "DownloadLogc.dll");
+
+        var e = Assert.Throws<FileNotFoundException>(() =>
+            CodeBundlePacker.Pack(new CodeBundleRequest(7, 100, 1234, loadDllConfig, [mistyped], []), Path.Combine(_app.Root, "packed")));
+        Assert.Equal("no such module file: " + mistyped, e.Message);
+    }
+
+    [Fact]
     public void The_code_command_reads_its_options_and_repeats()
     {
         var parsed = CodeBundleArguments.Parse(
@@ -72,6 +83,7 @@ public sealed class CodeBundlePackingTests : IDisposable
     [InlineData("--file-name", "../escape")]
     [InlineData("--file-name", "..")]
     [InlineData("--version", "x")]
+    [InlineData("--version", "-1")]
     [InlineData("--unknown", "1")]
     public void The_code_command_refuses_bad_options(string option, string value)
     {

@@ -44,25 +44,16 @@ public sealed class PlayerApp : IDisposable
         File.WriteAllText(Path.Combine(ResourcesDir, "switch_config.json"), "{\"isEnableHotFix\":" + (on ? "true" : "false") + "}");
 
     /// <summary>Rewrites the built-in bundle, keeping its record and modules but changing or removing other assets.</summary>
-    public void RewriteBuiltInBundle(IReadOnlyDictionary<string, byte[]?> changes)
-    {
-        var bundle = ContentBundle.LoadFromFile(BuiltInBundle)!;
-        var assets = bundle.AssetNames.ToDictionary(n => n, n => bundle.LoadAsset(n)!.Bytes);
-        bundle.Unload();
-        foreach (var (name, bytes) in changes)
-        {
-            if (bytes == null)
-                assets.Remove(name);
-            else
-                assets[name] = bytes;
-        }
-        ContentBundleWriter.WriteFile(BuiltInBundle, assets);
-    }
+    public void RewriteBuiltInBundle(IReadOnlyDictionary<string, byte[]?> changes) =>
+        File.WriteAllBytes(BuiltInBundle, RewrittenBuiltInBundle(changes));
 
-    /// <summary>Puts a copy of the built-in bundle into the cache folder as a downloaded bundle of <paramref name="version"/>.</summary>
-    public string DownloadBuiltInBundleAs(int version, long timestamp)
+    /// <summary>
+    /// Puts a copy of the built-in bundle, with <paramref name="changes"/> to its assets when given, into the cache
+    /// folder as a downloaded bundle of <paramref name="version"/>.
+    /// </summary>
+    public string DownloadBuiltInBundleAs(int version, long timestamp, IReadOnlyDictionary<string, byte[]?>? changes = null)
     {
-        var bytes = File.ReadAllBytes(BuiltInBundle);
+        var bytes = changes == null ? File.ReadAllBytes(BuiltInBundle) : RewrittenBuiltInBundle(changes);
         var name = version + "_100_" + timestamp + "_" + bytes.Length + "_" + Convert.ToHexStringLower(MD5.HashData(bytes));
         Directory.CreateDirectory(CacheDir);
         File.WriteAllBytes(Path.Combine(CacheDir, name), bytes);
@@ -79,6 +70,22 @@ public sealed class PlayerApp : IDisposable
         File.WriteAllBytes(loadDllConfig, bundle.LoadAsset("load_dll_config.txt")!.Bytes);
         bundle.Unload();
         return (module, loadDllConfig);
+    }
+
+    /// <summary>The built-in bundle with assets changed, or removed where the change is none.</summary>
+    private byte[] RewrittenBuiltInBundle(IReadOnlyDictionary<string, byte[]?> changes)
+    {
+        var bundle = ContentBundle.LoadFromFile(BuiltInBundle)!;
+        var assets = bundle.AssetNames.ToDictionary(n => n, n => bundle.LoadAsset(n)!.Bytes);
+        bundle.Unload();
+        foreach (var (name, bytes) in changes)
+        {
+            if (bytes == null)
+                assets.Remove(name);
+            else
+                assets[name] = bytes;
+        }
+        return ContentBundleWriter.ToBytes(assets);
     }
 
     public string[] CachedFiles() =>

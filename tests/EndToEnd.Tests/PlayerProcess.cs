@@ -16,7 +16,7 @@ public static class PlayerProcess
 
     /// <summary>
     /// Runs the Player with <paramref name="args"/>, behind <paramref name="launcher"/> (a program and its arguments)
-    /// when one is given; a run that outlives the time-out is ended and fails.
+    /// when one is given and not empty; a run that outlives the time-out is ended and fails.
     /// </summary>
     public static PlayerRun Run(IEnumerable<string> args, IReadOnlyDictionary<string, string>? environment = null,
         IReadOnlyList<string>? launcher = null)
@@ -30,8 +30,8 @@ public static class PlayerProcess
     public static System.Diagnostics.ProcessStartInfo StartInfo(IEnumerable<string> args,
         IReadOnlyDictionary<string, string>? environment = null, IReadOnlyList<string>? launcher = null)
     {
-        var info = DotnetProcess.StartInfo(launcher?[0] ?? DotnetProcess.Dotnet);
-        if (launcher != null)
+        var info = DotnetProcess.StartInfo(launcher is [var program, ..] ? program : DotnetProcess.Dotnet);
+        if (launcher is [_, ..])
         {
             foreach (var arg in launcher.Skip(1))
                 info.ArgumentList.Add(arg);

@@ -176,7 +176,7 @@ public sealed class UpdateFromNginxTests : IDisposable
         using var nginx = Serve(limitRate: 200_000);
 
         var run = PlayerProcess.Run([.. _app.FolderArguments, "--seconds", "3", "--screenshot", shot],
-            launcher: ["xvfb-run", "-a", "-s", "-screen 0 1280x800x24"]);
+            launcher: WindowDisplay.Launcher);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.DoesNotContain(run.Entries("Info"), e => e.StartsWith(GameStarted, StringComparison.Ordinal));

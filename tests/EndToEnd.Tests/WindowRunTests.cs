@@ -14,13 +14,13 @@ public sealed class WindowRunTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    [Fact]
-    public void In_a_window_under_Xvfb_the_screenshot_shows_the_sample_game()
+    [WindowFact]
+    public void In_a_window_the_screenshot_shows_the_sample_game()
     {
         var shot = Path.Combine(_app.Root, "window.png");
 
         var run = PlayerProcess.Run([.. _app.FolderArguments, "--seconds", "3", "--screenshot", shot],
-            launcher: ["xvfb-run", "-a", "-s", "-screen 0 1280x800x24"]);
+            launcher: WindowDisplay.Launcher);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("StartScene.Start: game started, code bundle version 1 (built-in), content \"Noughts and Crosses\"", run.Entries("Info"));
@@ -30,8 +30,8 @@ public sealed class WindowRunTests : IDisposable
         Assert.Contains(colours, c => !c.Key.Equals(background) && c.Value >= BoardPixels);
     }
 
-    [Fact]
-    public void In_a_window_under_Xvfb_an_exception_in_loaded_code_shows_the_error_console()
+    [WindowFact]
+    public void In_a_window_an_exception_in_loaded_code_shows_the_error_console()
     {
         const string name = "ThrowingLogic";
         var image = ModuleCompiler.Compile(name, "namespace Logic { public static class Entry {"
@@ -47,7 +47,7 @@ public sealed class WindowRunTests : IDisposable
         var shot = Path.Combine(_app.Root, "console.png");
 
         var run = PlayerProcess.Run([.. _app.FolderArguments, "--seconds", "3", "--screenshot", shot],
-            launcher: ["xvfb-run", "-a", "-s", "-screen 0 1280x800x24"]);
+            launcher: WindowDisplay.Launcher);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Single(run.Entries("Exception"));

@@ -21,7 +21,7 @@ public sealed class FirstSceneSetupTests : IDisposable
     [Fact]
     public void The_first_scene_holds_the_log_console_before_the_boot_component()
     {
-        FirstSceneSetup.Build();
+        FirstSceneSetup.Build(logConfiguration: true);
 
         var roots = SceneDirector.ActiveScene.RootObjects;
         Assert.Equal(2, roots.Count);
@@ -32,7 +32,7 @@ public sealed class FirstSceneSetupTests : IDisposable
     [Fact]
     public void With_hot_update_off_the_first_frame_starts_the_game_and_it_can_be_played()
     {
-        FirstSceneSetup.Build();
+        FirstSceneSetup.Build(logConfiguration: true);
         // The game shows its board once it has its look, a few frames after it starts.
         _engine.RunUntil(() => _engine.Host.Gui.Texts.Contains("Noughts and Crosses"));
 

@@ -46,22 +46,25 @@ public sealed class PlayerCommandLineTests
     }
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--frames", "0")]
-    [InlineData("--frames", "many")]
-    [InlineData("--seconds", "-1")]
-    [InlineData("--seconds", "NaN")]
-    [InlineData("--log-level", "loud")]
-    [InlineData("--headless", "--screenshot", "x.png")]
-    [InlineData("stray")]
-    public void Refused_command_line_prints_the_usage_and_exits_with_code_2(params string[] args)
+    [InlineData("--builtin-data takes a folder path, not an empty value", "--builtin-data", "")]
+    [InlineData("--resources takes a folder path, not an empty value", "--resources", "")]
+    [InlineData("--persistent-data takes a folder path, not an empty value", "--persistent-data", "")]
+    [InlineData("--screenshot takes a file path, not an empty value", "--screenshot", "")]
+    [InlineData("--frames takes a whole number of at least 1, not 'many'", "--frames", "many")]
+    [InlineData("--frames takes a whole number of at least 1, not '0'", "--frames", "0")]
+    [InlineData("--seconds takes a positive number of seconds, not '-1'", "--seconds", "-1")]
+    [InlineData("--seconds takes a positive number of seconds, not 'NaN'", "--seconds", "NaN")]
+    [InlineData("--log-level takes one of info, warning, error, none, not 'loud'", "--log-level", "loud")]
+    [InlineData("--screenshot needs the window; it cannot be combined with --headless", "--headless", "--screenshot", "x.png")]
+    [InlineData("Unrecognized command or argument '--bogus'.", "--bogus")]
+    [InlineData("Unrecognized command or argument 'stray'.", "stray")]
+    public void A_refused_command_line_prints_its_reason_and_a_pointer_to_help_and_exits_with_code_2(string reason, params string[] args)
     {
         var (options, code, output, error) = Parse(args);
 
         Assert.Null(options);
         Assert.Equal(2, code);
-        Assert.Contains("Usage:", error);
-        Assert.Contains("--screenshot", error);
+        Assert.Equal(reason + Environment.NewLine + "Run with --help to list the options." + Environment.NewLine, error);
         Assert.Empty(output);
     }
 

@@ -30,13 +30,38 @@ public sealed class PlayerProcessTests : IDisposable
         Assert.True(Directory.Exists(_folder["persistent"]));
     }
 
-    [Fact]
-    public void Unknown_option_is_refused_with_the_usage_and_exit_code_2()
+    [Theory]
+    [InlineData("--no-such-option")]
+    [InlineData("--builtin-data", "")]
+    public void A_refused_command_line_exits_with_code_2_and_a_pointer_to_help(params string[] args)
     {
-        var (code, _, error) = Run(null, "--no-such-option");
+        var (code, output, error) = Run(null, ["--headless", "--frames", "3", .. args]);
         Assert.Equal(2, code);
-        Assert.Contains("--no-such-option", error);
-        Assert.Contains("Usage:", error);
+        Assert.Contains(args[0], error);
+        Assert.Contains("--help", error);
+        Assert.DoesNotContain("Usage:", error);
+        Assert.Empty(output);
+    }
+
+    [Theory]
+    [InlineData("--builtin-data")]
+    [InlineData("--resources")]
+    public void A_folder_option_that_names_no_folder_is_warned_of_once_and_the_run_goes_on(string option)
+    {
+        var missing = _folder["no-such-folder"];
+        var folders = new Dictionary<string, string>
+        {
+            ["--builtin-data"] = _folder.Path,
+            ["--resources"] = Path.Combine(AppContext.BaseDirectory, "resources"),
+            [option] = missing,
+        };
+        var (code, output, error) = Run(null, ["--headless", "--frames", "30", .. folders.SelectMany(f => new[] { f.Key, f.Value })]);
+
+        Assert.True(code == 0, error);
+        var lines = output.Split('\n').Select(l => l.TrimEnd('\r')).ToList();
+        Assert.Equal(["[Warning] " + option + " folder does not exist: " + missing], lines.Where(l => l.StartsWith("[Warning]", StringComparison.Ordinal)));
+        Assert.Contains(lines, l => l.StartsWith("[Info] StartScene.Start: game started", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("[Exception]", StringComparison.Ordinal) || l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -115,17 +115,22 @@ public sealed class RawExchange(string head, NetworkStream stream, CancellationT
         Stream.Flush();
     }
 
-    /// <summary>Holds the connection open without sending until the client closes it or the server stops (at most ten seconds).</summary>
-    public void Stall()
+    /// <summary>
+    /// Holds the connection open without sending until the client closes it or the server stops (at most ten
+    /// seconds); true when the client closed it.
+    /// </summary>
+    public bool Stall()
     {
         var buffer = new byte[256];
         var read = Stream.ReadAsync(buffer, stop).AsTask();
         try
         {
-            read.Wait(TimeSpan.FromSeconds(10));
+            return read.Wait(TimeSpan.FromSeconds(10)) && read.Result == 0;
         }
-        catch (AggregateException)
+        catch (AggregateException e)
         {
+            // A client that closes with bytes unread resets the connection.
+            return e.InnerException is IOException;
         }
     }
 }

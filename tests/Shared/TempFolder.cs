@@ -1,11 +1,14 @@
 namespace Tests.Shared;
 
-/// <summary>A fresh folder under the system's temporary directory, deleted with everything in it on dispose.</summary>
+/// <summary>
+/// A fresh folder under the system's temporary directory, or under <c>parent</c> when one is given, deleted with
+/// everything in it on dispose.
+/// </summary>
 public sealed class TempFolder : IDisposable
 {
-    public TempFolder(string? prefix = null)
+    public TempFolder(string? prefix = null, string? parent = null)
     {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), (prefix ?? "t") + "-" + Guid.NewGuid().ToString("N")[..12]);
+        Path = System.IO.Path.Combine(parent ?? System.IO.Path.GetTempPath(), (prefix ?? "t") + "-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Path);
     }
 

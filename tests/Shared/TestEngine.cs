@@ -16,9 +16,16 @@ public sealed class TestEngine : IDisposable
 
     public TempFolder Folder { get; }
     public HostSettings Settings { get; }
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host { get; private set; }
 
     public void RunFrames(int n) => Host.RunFrames(n);
+
+    /// <summary>A fresh engine on the same folders, as the next start of the application finds them.</summary>
+    public void Restart()
+    {
+        Host.Dispose();
+        Host = new HeadlessHost(Settings);
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails after ten seconds.</summary>
     public void RunUntil(Func<bool> condition) => Host.RunUntil(condition, TimeSpan.FromSeconds(10));

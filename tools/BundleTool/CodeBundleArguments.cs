@@ -18,7 +18,12 @@ public static class CodeBundleArguments
         {
             switch (args[i])
             {
-                case "--version": version = OptionValues.Int(OptionValues.Next(args, ref i), "--version"); break;
+                case "--version":
+                    // A bundle takes over from older ones by its greater version, counted from 0.
+                    version = OptionValues.Int(OptionValues.Next(args, ref i), "--version") is >= 0 and var v
+                        ? v
+                        : throw new ArgumentException("--version cannot be negative");
+                    break;
                 case "--min-app-version": minAppVersion = OptionValues.Int(OptionValues.Next(args, ref i), "--min-app-version"); break;
                 case "--timestamp": timestamp = OptionValues.Long(OptionValues.Next(args, ref i), "--timestamp"); break;
                 case "--load-dll-config": loadDllConfig = OptionValues.Next(args, ref i); break;

@@ -17,6 +17,12 @@ public static class CodeBundlePacker
     /// </summary>
     public static PackedCodeBundle Pack(CodeBundleRequest request, string outDir, string? fileName = null)
     {
+        // Checked first: the record check below would report a mistyped module path as a name the record lacks.
+        foreach (var path in request.ModulePaths.Concat(request.MetadataImagePaths))
+        {
+            if (!File.Exists(path))
+                throw new FileNotFoundException("no such module file: " + path, path);
+        }
         var loadDllConfig = File.ReadAllBytes(request.LoadDllConfigPath);
         var modules = request.ModulePaths.Select(Path.GetFileName).Cast<string>().ToArray();
         var images = request.MetadataImagePaths.Select(Path.GetFileName).Cast<string>().ToArray();

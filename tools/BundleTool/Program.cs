@@ -45,7 +45,12 @@ try
             ContentBundleWriter.WriteFile(bundleFile, assets);
             Console.WriteLine("packed " + assets.Count + " assets into " + bundleFile);
             return 0;
+        case ["--help" or "-h"]:
+            Console.WriteLine(Usage);
+            return 0;
         case ["list", var bundleFile]:
+            if (!File.Exists(bundleFile))
+                throw new FileNotFoundException("no such file: " + bundleFile);
             var bundle = ContentBundle.LoadFromFile(bundleFile);
             if (bundle == null)
             {
@@ -82,7 +87,12 @@ try
             Console.WriteLine("wrote " + published.CatalogPath + "; " + Path.Combine(content.UpdateFolder, ContentPacker.FolderName, ContentPacker.VersionListName)
                 + " now begins with: " + published.VersionListLine);
             return 0;
-        case ["serve", var folder, .. var rest] when ServePort(rest) is { } port:
+        case ["serve", var folder, .. var rest] when rest.Length <= 1:
+            if (ServePort(rest) is not { } port)
+            {
+                Console.Error.WriteLine("the port must be a number from 0 to 65535, not '" + rest[0] + "'");
+                return 2;
+            }
             using (var server = UpdateFolderServer.Start(folder, port, Console.Out))
             {
                 Console.WriteLine("serving " + Path.GetFullPath(folder) + " on " + UpdateFolderServer.BaseUrl(server) + "; Ctrl+C stops");

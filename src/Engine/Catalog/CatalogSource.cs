@@ -9,7 +9,7 @@ internal static class CatalogSource
     {
         if (SharedWebClient.ParseHttpUrl(resolvedId) is { } uri)
         {
-            var response = await SharedWebClient.GetAsync(uri).ConfigureAwait(false);
+            var response = await SharedWebClient.GetAsync(uri, long.MaxValue, SharedWebClient.DefaultReadTimeout).ConfigureAwait(false);
             if (response.Result != WebResult.Success)
                 throw new CatalogException("cannot fetch " + resolvedId + ": " + response.Error);
             return response.Bytes;

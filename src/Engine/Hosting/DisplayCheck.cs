@@ -6,7 +6,7 @@ namespace Engine.Hosting;
 /// Tells whether a window can be opened before Raylib tries: on Linux its window library crashes the
 /// process instead of failing when there is no X display to connect to.
 /// </summary>
-internal static partial class DisplayCheck
+public static partial class DisplayCheck
 {
     /// <summary>Why no window can be opened, or null when one can.</summary>
     /// <param name="connection">

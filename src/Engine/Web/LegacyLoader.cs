@@ -12,14 +12,17 @@ public sealed class LegacyLoader : PendingOperation
 {
     public const string FilePrefix = "file://";
 
+    private readonly TimeSpan _readTimeout;
     private string? _text;
     private ContentBundle? _bundle;
     private bool _bundleTried;
 
-    public LegacyLoader(string url)
+    /// <summary>Starts loading <paramref name="url"/>; an http(s) body that receives nothing for <paramref name="readTimeout"/> (20 s when not given) reads as nothing.</summary>
+    public LegacyLoader(string url, TimeSpan? readTimeout = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         Url = url;
+        _readTimeout = readTimeout ?? SharedWebClient.DefaultReadTimeout;
         if (url.StartsWith(FilePrefix, StringComparison.Ordinal))
         {
             var path = url[FilePrefix.Length..];
@@ -78,9 +81,9 @@ public sealed class LegacyLoader : PendingOperation
         }
     }
 
-    private static async Task<(byte[] Bytes, string? Error)> FetchAsync(Uri uri)
+    private async Task<(byte[] Bytes, string? Error)> FetchAsync(Uri uri)
     {
-        var response = await SharedWebClient.GetAsync(uri).ConfigureAwait(false);
+        var response = await SharedWebClient.GetAsync(uri, long.MaxValue, _readTimeout).ConfigureAwait(false);
         return response.Result == WebResult.Success ? (response.Bytes, null) : ([], response.Error);
     }
 

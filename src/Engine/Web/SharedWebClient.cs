@@ -17,11 +17,15 @@ internal static class SharedWebClient
             ? uri
             : null;
 
+    /// <summary>How long a read of a body may receive nothing when the caller sets no other bound.</summary>
+    public static readonly TimeSpan DefaultReadTimeout = TimeSpan.FromSeconds(20);
+
     /// <summary>
     /// Fetches <paramref name="uri"/> whole; never throws. Failing before an answer (refused, unknown host,
-    /// time-out) is a connection error, failing while the body arrives a data processing error.
+    /// time-out) is a connection error, failing while the body arrives a data processing error: a read that
+    /// receives nothing for <paramref name="readTimeout"/>, or a body longer than <paramref name="maxBytes"/>.
     /// </summary>
-    public static async Task<WebResponse> GetAsync(Uri uri)
+    public static async Task<WebResponse> GetAsync(Uri uri, long maxBytes, TimeSpan readTimeout)
     {
         HttpResponseMessage response;
         try
@@ -33,13 +37,14 @@ internal static class SharedWebClient
             return WebResponse.Failed(WebResult.ConnectionError, e is TaskCanceledException ? "request timed out" : e.Message);
         }
 
+        // Disposing an answer whose body was not read to its end closes its connection.
         using (response)
         {
             var status = (int)response.StatusCode;
             byte[] body;
             try
             {
-                body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                body = await ReadBodyAsync(response.Content, maxBytes, readTimeout).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -52,10 +57,34 @@ internal static class SharedWebClient
     }
 
     /// <summary>
-    /// Streams the body of <paramref name="uri"/> into <paramref name="target"/>, telling <paramref name="onRead"/> of
-    /// every read; an answer of 400 or above, or a body longer than <paramref name="maxBytes"/>, raises an error.
+    /// The whole body; a declared length above <paramref name="maxBytes"/> is refused before reading and a body that
+    /// grows past it as soon as it does, so an endless body never fills the memory.
     /// </summary>
-    public static async Task<long> CopyToAsync(Uri uri, Stream target, long maxBytes, Action<int> onRead, CancellationToken cancel)
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, long maxBytes, TimeSpan readTimeout)
+    {
+        if (content.Headers.ContentLength > maxBytes)
+            throw new InvalidDataException("its length " + content.Headers.ContentLength + " is above the " + maxBytes + " bytes allowed");
+        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
+        using var body = new MemoryStream();
+        var buffer = new byte[81920];
+        while (true)
+        {
+            var read = await ReadWithinAsync(stream, buffer, readTimeout, CancellationToken.None).ConfigureAwait(false);
+            if (read == 0)
+                return body.ToArray();
+            if (body.Length + read > maxBytes)
+                throw new InvalidDataException("it is longer than the " + maxBytes + " bytes allowed");
+            body.Write(buffer, 0, read);
+        }
+    }
+
+    /// <summary>
+    /// Streams the body of <paramref name="uri"/> into <paramref name="target"/>, telling <paramref name="onRead"/> of
+    /// every read; an answer of 400 or above, a body longer than <paramref name="maxBytes"/>, or a read that receives
+    /// nothing for <paramref name="readTimeout"/> (20 s when none is given) raises an error.
+    /// </summary>
+    public static async Task<long> CopyToAsync(Uri uri, Stream target, long maxBytes, Action<int> onRead, CancellationToken cancel,
+        TimeSpan? readTimeout = null)
     {
         using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         var status = (int)response.StatusCode;
@@ -65,7 +94,7 @@ internal static class SharedWebClient
         var buffer = new byte[81920];
         long total = 0;
         int read;
-        while ((read = await body.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        while ((read = await ReadWithinAsync(body, buffer, readTimeout ?? DefaultReadTimeout, cancel).ConfigureAwait(false)) > 0)
         {
             total += read;
             if (total > maxBytes)
@@ -74,5 +103,20 @@ internal static class SharedWebClient
             onRead(read);
         }
         return total;
+    }
+
+    /// <summary>One read of a body, failing when nothing arrives for <paramref name="readTimeout"/>, so a silent server cannot hold a request for good.</summary>
+    private static async Task<int> ReadWithinAsync(Stream stream, byte[] buffer, TimeSpan readTimeout, CancellationToken cancel)
+    {
+        using var silence = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        silence.CancelAfter(readTimeout);
+        try
+        {
+            return await stream.ReadAsync(buffer, silence.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new TimeoutException("nothing arrived for " + readTimeout.TotalMilliseconds + " ms");
+        }
     }
 }

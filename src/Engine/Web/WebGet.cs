@@ -6,11 +6,19 @@ namespace Engine.Web;
 /// <summary>An HTTP GET of one URL that runs off the main thread and finishes on it with the result and the body.</summary>
 public sealed class WebGet : PendingOperation
 {
+    private readonly long _maxBytes;
+    private readonly TimeSpan _readTimeout;
     private bool _sent;
 
-    public WebGet(string url)
+    /// <summary>
+    /// A get of <paramref name="url"/> that fails once its body grows past <paramref name="maxBytes"/>, or once a read of
+    /// the body receives nothing for <paramref name="readTimeout"/> (20 s when not given); both free the connection.
+    /// </summary>
+    public WebGet(string url, long maxBytes = long.MaxValue, TimeSpan? readTimeout = null)
     {
         Url = url;
+        _maxBytes = maxBytes;
+        _readTimeout = readTimeout ?? SharedWebClient.DefaultReadTimeout;
     }
 
     public string Url { get; }
@@ -42,7 +50,7 @@ public sealed class WebGet : PendingOperation
         }
         _ = Task.Run(async () =>
         {
-            var response = await SharedWebClient.GetAsync(uri).ConfigureAwait(false);
+            var response = await SharedWebClient.GetAsync(uri, _maxBytes, _readTimeout).ConfigureAwait(false);
             MainThread.Post(() => Complete(response));
         });
         return this;

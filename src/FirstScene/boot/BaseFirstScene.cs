@@ -23,6 +23,9 @@ public abstract class BaseFirstScene : Component
 
     private Action<bool, bool>? callback;
 
+    /// <summary>The boot runs a downloaded bundle, which is deleted when it cannot take over.</summary>
+    private bool bootsDownloadedBundle;
+
     /// <summary>Runs the boot and reports once through <paramref name="callback"/> with (hot-update path taken, success).</summary>
     protected void LoadDownloadLogic(Action<bool, bool>? callback)
     {
@@ -61,6 +64,7 @@ public abstract class BaseFirstScene : Component
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "HotFixCodeManager inited({0} | {1}) and start LoadBundle",
             info.version, info.build_timestamp));
+        bootsDownloadedBundle = HotFixCodeManager.isUsingExternal;
         HotFixCodeManager.LoadBundle(OnBundleLoaded);
     }
 
@@ -69,31 +73,31 @@ public abstract class BaseFirstScene : Component
         if (!ok)
         {
             Log.Error("load code bundle failed");
-            Report(true, false);
+            FailHandOver();
             return;
         }
         var asset = HotFixCodeManager.GetBundle()?.LoadAsset(load_dll_config_name);
         if (asset == null)
         {
             Log.Error("load load_dll_config.txt failed");
-            Report(true, false);
+            FailHandOver();
             return;
         }
         var config = ReadLoadDllConfig(asset.Text);
         if (config == null)
         {
             Log.Error("DeserializeObject load_dll_config.txt failed: " + asset.Text);
-            Report(true, false);
+            FailHandOver();
             return;
         }
         if (EntryModuleOf(config) is not { } module)
         {
             Log.Error("load_dll_config.txt names no download logic entry: " + asset.Text);
-            Report(true, false);
+            FailHandOver();
             return;
         }
         Log.Info("test HotFixCodeManager.LoadCode");
-        HotFixCodeManager.LoadCode(config.downloadLogicDllNames, false, _ => OnCodeLoaded(config, module));
+        HotFixCodeManager.LoadCode(config.downloadLogicDllNames, false, ok => OnCodeLoaded(ok, config, module));
     }
 
     private static LoadDllConfig? ReadLoadDllConfig(string text)
@@ -119,20 +123,24 @@ public abstract class BaseFirstScene : Component
         return last.Replace(".dll", "", StringComparison.Ordinal);
     }
 
-    private void OnCodeLoaded(LoadDllConfig config, string module)
+    private void OnCodeLoaded(bool loaded, LoadDllConfig config, string module)
     {
         Log.Info("test HotFixCodeManager.LoadBundle");
         var bundle = HotFixCodeManager.GetBundle();
         if (bundle == null)
         {
             Log.Error("load code failed");
-            Report(true, false);
+            FailHandOver();
             return;
         }
+        // The entry is still called with what did load, but a downloaded bundle that does not load whole is not kept.
+        if (!loaded)
+            DiscardDownloadedBundle();
         Log.Info("load code success 1");
         if (CallEntry(module, config.downloadLogicClassName!, config.downloadLogicMethodName!, bundle))
             return;
         Log.Error("Call " + config.downloadLogicClassName + "." + config.downloadLogicMethodName + " failed");
+        DiscardDownloadedBundle();
         // The entry will not complete, or failed on its way; end the boot here and ignore a late completion.
         var report = callback;
         callback = null;
@@ -168,4 +176,18 @@ public abstract class BaseFirstScene : Component
     }
 
     private void Report(bool useHotfixLogic, bool hotfixSuccess) => callback?.Invoke(useHotfixLogic, hotfixSuccess);
+
+    /// <summary>Ends a boot whose bundle could not take over.</summary>
+    private void FailHandOver()
+    {
+        DiscardDownloadedBundle();
+        Report(true, false);
+    }
+
+    private void DiscardDownloadedBundle()
+    {
+        if (bootsDownloadedBundle)
+            HotFixCodeManager.DiscardExternalBundle();
+        bootsDownloadedBundle = false;
+    }
 }

@@ -14,7 +14,9 @@ public class HttpDownloadManager : Singleton<HttpDownloadManager>
     private const int requestDownloadSize = 10485760;
 
     private static string? _cachePath;
-    private static readonly SemaphoreSlim semaphore = new(0, 10000);
+
+    // One per manager: a count wakes the worker that serves this manager's queue, never another manager's.
+    private readonly SemaphoreSlim semaphore = new(0, 10000);
 
     private readonly Dictionary<string, HttpDownloadTask> taskMap = new();
     private readonly LinkedList<HttpDownloadRequest> waitQueue = new();
@@ -223,7 +225,7 @@ public class HttpDownloadManager : Singleton<HttpDownloadManager>
         {
             while (!_cancel)
             {
-                semaphore.Wait();
+                manager.semaphore.Wait();
                 if (_cancel)
                     return;
                 var request = manager.TakeNext();

@@ -152,6 +152,7 @@ public class HttpDownloadRequestThread
             if (_isCancel)
                 return DownloadError.Unknown;
 
+            long received = 0;
             while (true)
             {
                 setStep(DownloadStep.Downloading);
@@ -167,6 +168,7 @@ public class HttpDownloadRequestThread
                 }
                 Interlocked.Add(ref _progress, n);
                 readedSum += n;
+                received += n;
                 if (last >= 0)
                 {
                     if (readedSum == size)
@@ -185,6 +187,11 @@ public class HttpDownloadRequestThread
                 }
                 else if (n == 0)
                 {
+                    // A body of declared length that the server cuts short reads as an end; without a size of its own,
+                    // the part has only that length to tell it from a whole body.
+                    if (contentLength >= 1 && received < contentLength)
+                        throw new HttpFetchException(HttpFetchStatus.ReceiveFailure,
+                            "the body of " + url + " ended after " + received + " of its " + contentLength + " bytes");
                     setStep(DownloadStep.Downloaded);
                     return DownloadError.None;
                 }

@@ -7,14 +7,17 @@ namespace first_scene_common.framework_hotfix;
 public static class WebRequestManager
 {
     /// <summary>GETs <paramref name="url"/>; <paramref name="callback"/>, when given, gets the finished request once, on the main thread.</summary>
-    public static void Request(string url, Action<WebGet>? callback)
+    public static void Request(string url, Action<WebGet>? callback) => Request(url, long.MaxValue, callback);
+
+    /// <summary>GETs <paramref name="url"/> as the other overload does; a body longer than <paramref name="maxBytes"/> fails the request while it arrives.</summary>
+    public static void Request(string url, long maxBytes, Action<WebGet>? callback)
     {
-        SceneSingleton<MyEventObject>.instance.StartRoutine(SendRequestInternal(url, callback));
+        SceneSingleton<MyEventObject>.instance.StartRoutine(SendRequestInternal(url, maxBytes, callback));
     }
 
-    private static IEnumerator SendRequestInternal(string url, Action<WebGet>? callback)
+    private static IEnumerator SendRequestInternal(string url, long maxBytes, Action<WebGet>? callback)
     {
-        var request = new WebGet(url);
+        var request = new WebGet(url, maxBytes);
         yield return request.Send();
         callback?.Invoke(request);
     }

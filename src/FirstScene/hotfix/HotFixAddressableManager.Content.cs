@@ -1,5 +1,6 @@
 using System.Collections;
 using Engine.Catalog;
+using Engine.Diagnostics;
 
 namespace first_scene_common.framework_hotfix;
 
@@ -56,12 +57,20 @@ public static partial class HotFixAddressableManager
         var catalogs = check.Result;
         ContentCatalogs.Release(check);
 
-        // A failed update leaves the catalogs as they were; their content is sized all the same.
         if (catalogs.Count > 0)
         {
             var update = ContentCatalogs.UpdateCatalogs(catalogs);
             yield return update;
+            var updated = update.Status == CatalogOperationStatus.Succeeded;
             ContentCatalogs.Release(update);
+            if (!updated)
+            {
+                // The catalog copy is what the update read. One it could not apply (a page served in its place, a
+                // damaged file) would count as fetched for good, so it goes and the next catalog download fetches it.
+                DeleteCatalogCopy();
+                EndUpdate(Status.catalog_update_failed, false);
+                yield break;
+            }
         }
 
         keys = [];
@@ -75,12 +84,31 @@ public static partial class HotFixAddressableManager
         ContentCatalogs.Release(size);
 
         // Without a size nothing is known to be downloaded: reporting "nothing to download" would pass missing content as whole.
-        status = !sized ? Status.catalog_update_failed
+        EndUpdate(!sized ? Status.catalog_update_failed
             : needDownloadSize > 0 ? Status.catalog_updated
-            : Status.downloaded;
+            : Status.downloaded, sized);
+    }
+
+    private static void EndUpdate(Status outcome, bool result)
+    {
+        status = outcome;
         var callback = updateCallback;
         updateCallback = null;
-        callback?.Invoke(sized);
+        callback?.Invoke(result);
+    }
+
+    private static void DeleteCatalogCopy()
+    {
+        if (latestCatalogFileName == null)
+            return;
+        try
+        {
+            CommonUtil.Delete(PersistentDir + "/" + latestCatalogFileName + ".json");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(e);
+        }
     }
 
     private static IEnumerator DownloadInternal(DownloadCallbackHandler? callback)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Catalog;
+using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Web;
 using Newtonsoft.Json;
@@ -122,7 +123,7 @@ public static partial class HotFixAddressableManager
         checkCallback = callback;
         WebRequestManager.Request(
             GetHostUrl() + "/version.txt?a=" + AppFacts.RandomRange(0, int.MaxValue).ToString(CultureInfo.InvariantCulture),
-            CheckCallback);
+            ServerListText.MaxBytes, CheckCallback);
     }
 
     public static string ToInfoString() =>
@@ -152,12 +153,29 @@ public static partial class HotFixAddressableManager
     {
         var callback = checkCallback;
         checkCallback = null;
-        if (request.Result != WebResult.Success)
+        var result = request.Result;
+        if (result == WebResult.Success)
         {
-            status = Status.version_check_failed;
-            callback?.Invoke(request.Result);
-            return;
+            try
+            {
+                ChooseLine(request);
+            }
+            catch (Exception e)
+            {
+                // Left in version_checking, the manager would refuse every later check of the run.
+                Log.Exception(e);
+                result = WebResult.DataProcessingError;
+            }
         }
+        if (result != WebResult.Success)
+            status = Status.version_check_failed;
+        callback?.Invoke(result);
+    }
+
+    /// <summary>Chooses the first line of the list that fits; without one the check has failed and the last choice stays.</summary>
+    private static void ChooseLine(WebGet request)
+    {
+        ServerListText.WarnWithoutVersionLine(request, IsVersionLine);
         status = Status.version_check_failed;
         foreach (var pieces in ServerListText.Lines(request.Bytes))
         {
@@ -172,9 +190,14 @@ public static partial class HotFixAddressableManager
             latestCatalogFileName = pieces[1];
             latestHotFixAddressVersionInfo = pieces[0];
             latestVersionInfo = info;
-            break;
+            return;
         }
-        callback?.Invoke(request.Result);
+    }
+
+    private static bool IsVersionLine(string[] pieces)
+    {
+        var info = new VersionInfo();
+        return pieces.Length >= 3 && ServerListText.TryReadFlag(pieces[2], out _) && ParseVersionInfoByFilePath(pieces[0], ref info);
     }
 
     /// <summary>

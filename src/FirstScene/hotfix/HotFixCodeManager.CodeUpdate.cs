@@ -43,7 +43,7 @@ public static partial class HotFixCodeManager
         checkCallback = callback;
         var url = host + "/" + hotfix_code_dir + "/version.txt?a="
             + AppFacts.RandomRange(0, int.MaxValue).ToString(CultureInfo.InvariantCulture);
-        WebRequestManager.Request(url, CheckCallback);
+        WebRequestManager.Request(url, ServerListText.MaxBytes, CheckCallback);
     }
 
     /// <summary>Downloads the bundle that the version check recorded into the cache folder; taken after a check or a failed download.</summary>
@@ -58,10 +58,13 @@ public static partial class HotFixCodeManager
             callback?.Invoke(DownloadError.None);
             return;
         }
-        var refusal = !TryReadVersionName(name, out var fields) || string.IsNullOrEmpty(fields.Md5) ? DownloadError.CheckHashFailed
+        var refusal = !TryReadVersionName(name, out var fields) ? DownloadError.CheckHashFailed
             // The name comes from the server: it must not place the download outside the cache folder.
             : !IsPlainFileName(name) ? DownloadError.FileOperationFailed
-            : fields.Size < 0 ? DownloadError.DownloadSizeError
+            // A digest that is not one can never match: fetching the body would only waste it.
+            : !IsMd5Text(fields.Md5) ? DownloadError.CheckHashFailed
+            // The download engine takes size 0 for "unknown" and would fetch a body of any length.
+            : fields.Size <= 0 ? DownloadError.DownloadSizeError
             : DownloadError.None;
         if (refusal != DownloadError.None)
         {
@@ -115,6 +118,9 @@ public static partial class HotFixCodeManager
         return ok;
     }
 
+    /// <summary>True for the 32 hexadecimal digits of an MD5 digest, in either letter case.</summary>
+    private static bool IsMd5Text(string? md5) => md5 is { Length: 32 } && md5.All(char.IsAsciiHexDigit);
+
     private static bool IsPlainFileName(string name) =>
         name.IndexOfAny(['/', '\\']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
@@ -124,12 +130,34 @@ public static partial class HotFixCodeManager
     {
         var callback = checkCallback;
         checkCallback = null;
-        if (request.Result != WebResult.Success)
+        var result = request.Result;
+        var needed = false;
+        if (result == WebResult.Success)
+        {
+            try
+            {
+                needed = ApplyList(request);
+            }
+            catch (Exception e)
+            {
+                // Left in version_checking, the manager would refuse every later check of the run.
+                Log.Exception(e);
+                result = WebResult.DataProcessingError;
+            }
+        }
+        if (result != WebResult.Success)
         {
             status = Status.version_check_failed;
-            callback?.Invoke(request.Result, false);
+            callback?.Invoke(result, false);
             return;
         }
+        callback?.Invoke(result, needed);
+    }
+
+    /// <summary>Acts on the list's choice: switches bundles where no download is needed, else records the download; true when one is.</summary>
+    private static bool ApplyList(WebGet request)
+    {
+        ServerListText.WarnWithoutVersionLine(request, IsVersionLine);
         var chosen = ChooseLine(request.Bytes);
         var current = useExternal ? externalInfo : localInfo;
         var needed = chosen.Force || current == null
@@ -154,7 +182,7 @@ public static partial class HotFixCodeManager
         status = Status.version_checked;
         if (stillNeeded)
             RecordForDownload(chosen);
-        callback?.Invoke(request.Result, stillNeeded);
+        return stillNeeded;
     }
 
     /// <summary>The first line that its flags let through and whose minimum application version fits; none when no line does.</summary>
@@ -162,9 +190,7 @@ public static partial class HotFixCodeManager
     {
         foreach (var pieces in ServerListText.Lines(body))
         {
-            var force = false;
-            if (pieces.Length < 2 || !ServerListText.TryReadFlag(pieces[1], out var enabled)
-                || (pieces.Length > 2 && !ServerListText.TryReadFlag(pieces[2], out force)))
+            if (!TryReadFlags(pieces, out var enabled, out var force))
                 continue;
             if (!enabled && !WhiteListDeviceManager.isWhiteListDevice())
                 continue;
@@ -175,6 +201,17 @@ public static partial class HotFixCodeManager
         }
         return default;
     }
+
+    /// <summary>The enabled and force flags of a line; false for a line without two pieces or with a word that is no flag.</summary>
+    private static bool TryReadFlags(string[] pieces, out bool enabled, out bool force)
+    {
+        enabled = false;
+        force = false;
+        return pieces.Length >= 2 && ServerListText.TryReadFlag(pieces[1], out enabled)
+            && (pieces.Length == 2 || ServerListText.TryReadFlag(pieces[2], out force));
+    }
+
+    private static bool IsVersionLine(string[] pieces) => TryReadFlags(pieces, out _, out _) && TryReadVersionName(pieces[0], out _);
 
     private static bool Describes(HotFixCodeInfo? info, ChosenLine chosen) =>
         info != null && info.version == chosen.Version && info.build_timestamp == chosen.Timestamp;

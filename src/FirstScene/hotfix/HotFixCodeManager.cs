@@ -231,6 +231,25 @@ public static partial class HotFixCodeManager
         callback?.Invoke(true);
     }
 
+    /// <summary>
+    /// Deletes the downloaded bundle chosen to run, and the force marker when it names that bundle, and goes back to
+    /// the built-in bundle. The boot calls this when that bundle could not take over: booted again at every start,
+    /// it would keep the built-in download logic, which can fetch a good one, from ever running.
+    /// </summary>
+    internal static void DiscardExternalBundle()
+    {
+        if (!useExternal || externalBundlePath == null)
+            return;
+        var name = Path.GetFileName(externalBundlePath);
+        Log.Error("downloaded code bundle failed to start and is deleted: " + name);
+        DeleteQuietly(externalBundlePath);
+        if (ReadMarker(forceInfoPath) == name)
+            DeleteQuietly(forceInfoPath);
+        useExternal = false;
+        externalInfo = null;
+        externalBundlePath = null;
+    }
+
     /// <summary>Back to the state of a fresh process; the cache folder is fixed again on next use.</summary>
     internal static void ResetForTests()
     {

@@ -1,10 +1,15 @@
 using System.Text;
+using Engine.Diagnostics;
+using Engine.Web;
 
 namespace first_scene_common.framework_hotfix;
 
 /// <summary>Reads the server's plain-text lists: UTF-8 lines of pieces separated by single blanks, with true/false flags.</summary>
 internal static class ServerListText
 {
+    /// <summary>Longest list body read. No real list comes near it; a longer one fails its request while it arrives.</summary>
+    public const long MaxBytes = 16 * 1024 * 1024;
+
     private static readonly char[] LineEnds = ['\r', '\n'];
 
     /// <summary>
@@ -19,5 +24,15 @@ internal static class ServerListText
     {
         flag = string.Equals(piece, "true", StringComparison.OrdinalIgnoreCase);
         return flag || string.Equals(piece, "false", StringComparison.OrdinalIgnoreCase);
+    }
+
+    /// <summary>
+    /// Logs one warning naming the list when its body is not empty but holds no line that <paramref name="isVersionLine"/>
+    /// accepts: an error page or a list in another encoding would otherwise pass as "nothing new", unseen.
+    /// </summary>
+    public static void WarnWithoutVersionLine(WebGet request, Func<string[], bool> isVersionLine)
+    {
+        if (request.Bytes.Length > 0 && !Lines(request.Bytes).Any(isVersionLine))
+            Log.Warning("no version line in the list " + request.Url + " (" + request.Bytes.Length + " bytes)");
     }
 }

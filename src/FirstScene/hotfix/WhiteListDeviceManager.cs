@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Web;
 
@@ -43,7 +44,7 @@ public static class WhiteListDeviceManager
         deviceId = id;
         status = Status.checking;
         var url = host + "/white_list.txt?a=" + AppFacts.RandomRange(0, int.MaxValue).ToString(CultureInfo.InvariantCulture);
-        WebRequestManager.Request(url, CheckCallback);
+        WebRequestManager.Request(url, ServerListText.MaxBytes, CheckCallback);
     }
 
     public static bool isWhiteListDevice() => _isWhiteListDevice;
@@ -64,14 +65,29 @@ public static class WhiteListDeviceManager
         _isWhiteListDevice = false;
         if (request.Result == WebResult.Success)
         {
-            foreach (var pieces in ServerListText.Lines(request.Bytes))
+            try
             {
-                if (pieces.Length >= 2 && ServerListText.TryReadFlag(pieces[1], out var enabled)
-                    && enabled && pieces[0] == deviceId)
-                    _isWhiteListDevice = true;
+                _isWhiteListDevice = IsListed(request.Bytes, deviceId);
+            }
+            catch (Exception e)
+            {
+                // The caller still hears the answer of a failed check.
+                Log.Exception(e);
             }
         }
         callback?.Invoke(_isWhiteListDevice);
+    }
+
+    /// <summary>True when a line of <paramref name="body"/> names <paramref name="id"/> with the flag true; every line counts.</summary>
+    private static bool IsListed(byte[] body, string? id)
+    {
+        var listed = false;
+        foreach (var pieces in ServerListText.Lines(body))
+        {
+            if (pieces.Length >= 2 && ServerListText.TryReadFlag(pieces[1], out var enabled) && enabled && pieces[0] == id)
+                listed = true;
+        }
+        return listed;
     }
 
     /// <summary>Back to the state of a fresh process.</summary>

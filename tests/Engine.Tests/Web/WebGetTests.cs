@@ -19,9 +19,9 @@ public sealed class WebGetTests : IDisposable
         _engine.Dispose();
     }
 
-    private WebGet Get(string url)
+    private WebGet Get(string url, long maxBytes = long.MaxValue)
     {
-        var get = new WebGet(url);
+        var get = new WebGet(url, maxBytes);
         get.Send();
         _engine.RunUntil(() => get.IsDone);
         return get;
@@ -65,6 +65,65 @@ public sealed class WebGetTests : IDisposable
         Assert.Equal(WebResult.DataProcessingError, get.Result);
         Assert.Equal(200, get.StatusCode);
         Assert.Empty(get.Bytes);
+    }
+
+    [Fact]
+    public void Body_that_sends_nothing_for_the_read_time_out_fails_and_frees_the_connection()
+    {
+        bool? closedByClient = null;
+        using var server = new RawHttpServer(x =>
+        {
+            x.Send("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nabc");
+            closedByClient = x.Stall();
+        });
+        var get = new WebGet(server.Url(), readTimeout: TimeSpan.FromMilliseconds(200));
+
+        get.Send();
+        _engine.RunUntil(() => get.IsDone);
+
+        Assert.Equal(WebResult.DataProcessingError, get.Result);
+        Assert.Equal(200, get.StatusCode);
+        Assert.Empty(get.Bytes);
+        _engine.RunUntil(() => closedByClient != null);
+        Assert.True(closedByClient);
+    }
+
+    public static TheoryData<string, string> BodiesAboveTheLimit => new()
+    {
+        { "a declared length above it", "HTTP/1.1 200 OK\r\nContent-Length: 1001\r\n\r\n" },
+        { "a body without a declared length that grows past it", "HTTP/1.1 200 OK\r\n\r\n" + new string('a', 1001) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodiesAboveTheLimit))]
+    public void Body_above_the_limit_fails_while_it_arrives_and_frees_the_connection(string what, string answer)
+    {
+        _ = what;
+        bool? closedByClient = null;
+        using var server = new RawHttpServer(x =>
+        {
+            x.Send(answer);
+            closedByClient = x.Stall();
+        });
+
+        var get = Get(server.Url(), maxBytes: 1000);
+
+        Assert.Equal(WebResult.DataProcessingError, get.Result);
+        Assert.Empty(get.Bytes);
+        _engine.RunUntil(() => closedByClient != null);
+        Assert.True(closedByClient);
+    }
+
+    [Fact]
+    public void Body_of_exactly_the_limit_is_read_whole()
+    {
+        var body = new string('a', 1000);
+        using var server = new RawHttpServer(x => x.Send(RawHttpServer.Answer("200 OK", "", body)));
+
+        var get = Get(server.Url(), maxBytes: 1000);
+
+        Assert.Equal(WebResult.Success, get.Result);
+        Assert.Equal(body, Encoding.ASCII.GetString(get.Bytes));
     }
 
     [Theory]

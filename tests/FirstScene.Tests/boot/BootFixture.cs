@@ -57,12 +57,16 @@ public sealed class BootFixture : IDisposable
         });
 
     /// <summary>Writes the built-in bundle with the given "load_dll_config.txt" (none leaves it out) and modules.</summary>
-    public void WriteBundle(string? loadDllConfig, params (string DllName, byte[] Image)[] modules)
+    public void WriteBundle(string? loadDllConfig, params (string DllName, byte[] Image)[] modules) =>
+        File.WriteAllBytes(Path.Combine(HotFix.BuiltInDir, "hotfix_code"), BundleBytes(loadDllConfig, modules));
+
+    /// <summary>A code bundle whose record lists <paramref name="modules"/>, with them and the given "load_dll_config.txt" (none leaves it out).</summary>
+    public static byte[] BundleBytes(string? loadDllConfig, params (string DllName, byte[] Image)[] modules)
     {
         var assets = modules.Select(m => (m.DllName + ".bytes", m.Image)).ToList();
         if (loadDllConfig != null)
             assets.Add(("load_dll_config.txt", System.Text.Encoding.UTF8.GetBytes(loadDllConfig)));
-        HotFix.WriteBundle(HotFixFixture.Record([.. modules.Select(m => m.DllName)]), [.. assets]);
+        return HotFixFixture.BundleBytes(HotFixFixture.Record([.. modules.Select(m => m.DllName)]), [.. assets]);
     }
 
     /// <summary>Adds the boot to a first scene object and runs frames until it reports.</summary>

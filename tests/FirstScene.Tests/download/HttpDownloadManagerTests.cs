@@ -79,6 +79,20 @@ public sealed class HttpDownloadManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_second_manager_takes_none_of_the_wake_ups_of_the_singletons_downloads()
+    {
+        _ = new HttpDownloadManager();
+        using var server = new LoopbackKestrel(LoopbackKestrel.File(Content));
+        var probes = new[] { 0, 1, 2, 3, 4, 5 }.Select(_ => new HandlerProbe()).ToArray();
+
+        for (var i = 0; i < probes.Length; i++)
+            Download(server.Url("/f" + i), Target("f" + i), probes[i]);
+        _session.Engine.RunUntil(() => probes.All(p => p.Count == 1));
+
+        Assert.All(probes, p => Assert.Equal(DownloadError.None, p.Single().Status));
+    }
+
+    [Fact]
     public void Null_url_and_null_handle_change_nothing()
     {
         var probe = new HandlerProbe();

@@ -130,10 +130,12 @@ public sealed class HttpDownloadRequestThreadTests : IDisposable
         Assert.Equal(50, new FileInfo(_target).Length);
     }
 
-    [Fact]
-    public void Chunked_body_cut_short_is_no_success_even_without_a_known_size()
+    [Theory]
+    [InlineData("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n4\r\n0123\r\n")]
+    [InlineData("HTTP/1.1 200 OK\r\nContent-Length: 100\r\nConnection: close\r\n\r\n01234567890123456789012345678901234567890123456789")]
+    public void Body_cut_short_is_no_success_even_without_a_known_size(string answer)
     {
-        using var server = new RawHttpServer(x => x.Send("HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n4\r\n0123\r\n"));
+        using var server = new RawHttpServer(x => x.Send(answer));
 
         var outcome = Attempt(server.Url(), size: 0, total: 0);
 

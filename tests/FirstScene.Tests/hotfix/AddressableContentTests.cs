@@ -150,6 +150,34 @@ public sealed class AddressableContentTests : IDisposable
     }
 
     [Fact]
+    public void A_catalog_copy_that_fails_its_digest_fails_the_update_and_is_fetched_again_at_the_next_start()
+    {
+        var hero = AddressableFixture.Bundle("hero.bundle", [1, 2, 3], "hero");
+        _f.WriteBuiltInCatalog();
+        _f.ServeCatalog(hero);
+        // An error page in the catalog's place, answered with 200, beside the right hash.
+        _f.Server.Serve(AddressableFixture.Folder + "catalog_3.json", "<html><body>502 Bad Gateway</body></html>");
+        _f.Choose();
+        Assert.True(_f.DownloadCatalog());
+
+        Assert.False(_f.Update());
+
+        Assert.Equal(Status.catalog_update_failed, HotFixAddressableManager.GetStatus());
+        Assert.False(File.Exists(_f.PersistentDir + "/catalog_3.json"));
+
+        _f.ServeCatalog(hero);
+        _f.NextStart();
+        _f.Choose();
+        Assert.True(_f.DownloadCatalog());
+        Assert.True(_f.Update());
+
+        Assert.Equal(Status.catalog_updated, HotFixAddressableManager.GetStatus());
+        Assert.Equal(3, HotFixAddressableManager.GetNeedDownloadSize());
+        Assert.True(_f.Run(HotFixAddressableManager.ReloadCatalog));
+        Assert.Equal(["hero"], Assert.Single(ContentCatalogs.ResourceLocators).Keys);
+    }
+
+    [Fact]
     public void Reload_needs_a_catalog_copy_file()
     {
         Assert.False(_f.Run(HotFixAddressableManager.ReloadCatalog));

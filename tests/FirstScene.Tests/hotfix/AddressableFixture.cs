@@ -64,6 +64,14 @@ public sealed class AddressableFixture : IDisposable
 
     public void ServeVersionList(string text) => Server.Serve("/addressable/version.txt", text);
 
+    /// <summary>The next start of the application: a fresh engine and manager on the same folders and server.</summary>
+    public void NextStart()
+    {
+        Engine.Restart();
+        HotFixAddressableManager.ResetForTests();
+        WhiteListDeviceManager.ResetForTests();
+    }
+
     public bool Init(string? host)
     {
         bool? result = null;

@@ -1,6 +1,9 @@
+using System.Text;
 using Engine.Catalog;
+using Engine.Diagnostics;
 using Engine.Web;
 using first_scene_common.framework_hotfix;
+using FirstScene.Tests.framework.util;
 using Xunit;
 using Status = first_scene_common.framework_hotfix.HotFixAddressableManager.Status;
 
@@ -9,8 +12,13 @@ namespace FirstScene.Tests.hotfix;
 public sealed class AddressableVersionCheckTests : IDisposable
 {
     private readonly AddressableFixture _f = new();
+    private readonly LogRecorder _log = new();
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        _log.Dispose();
+        _f.Dispose();
+    }
 
     [Theory]
     [InlineData("1_100_5_0_x first false\n2_100_5_0_x second true", "second", 2)]
@@ -73,6 +81,44 @@ public sealed class AddressableVersionCheckTests : IDisposable
         Assert.Equal(WebResult.Success, _f.Check());
         Assert.Equal(Status.version_checked, HotFixAddressableManager.GetStatus());
         Assert.Equal(WebResult.DataProcessingError, _f.Check());
+    }
+
+    [Fact]
+    public void A_list_longer_than_16_MiB_fails_the_check()
+    {
+        _f.ServeVersionList(AddressableFixture.VersionName + " catalog_3 true\n" + new string('a', 16 * 1024 * 1024));
+        _f.Init(_f.Server.BaseUrl);
+
+        Assert.Equal(WebResult.DataProcessingError, _f.Check());
+
+        Assert.Equal(Status.version_check_failed, HotFixAddressableManager.GetStatus());
+        Assert.Equal(0, HotFixAddressableManager.GetLatestVersion());
+    }
+
+    public static TheoryData<string, byte[], bool> ListsWithoutVersionLines => new()
+    {
+        { "an HTML page", Encoding.UTF8.GetBytes("<html><body>Sign in to use this network</body></html>"), true },
+        { "UTF-16 text", Encoding.Unicode.GetBytes(AddressableFixture.VersionName + " catalog_3 true"), true },
+        { "only a line for a newer application", Encoding.UTF8.GetBytes("9_101_5_0_x too_new true"), false },
+        { "an empty body", [], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListsWithoutVersionLines))]
+    public void A_list_without_one_version_line_keeps_its_result_and_is_named_in_one_warning(string what, byte[] body, bool warns)
+    {
+        _ = what;
+        _f.Server.Serve("/addressable/version.txt", body);
+        _f.Init(_f.Server.BaseUrl);
+
+        Assert.Equal(WebResult.Success, _f.Check());
+
+        Assert.Equal(Status.version_check_failed, HotFixAddressableManager.GetStatus());
+        var warnings = _log.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Message).ToList();
+        if (warns)
+            Assert.StartsWith("no version line in the list " + _f.Server.Url("/addressable/version.txt?a="), Assert.Single(warnings));
+        else
+            Assert.Empty(warnings);
     }
 
     [Fact]

@@ -113,6 +113,10 @@ public sealed class BundleDownloadTests : IDisposable
         { "a folder before the name", "../../9_100_900_10_0123456789abcdef0123456789abcdef", DownloadError.FileOperationFailed },
         { "a backslash in the digest piece", "9_100_900_10_..\\..\\x", DownloadError.FileOperationFailed },
         { "a negative size", "9_100_900_-10_0123456789abcdef0123456789abcdef", DownloadError.DownloadSizeError },
+        { "size 0, which the engine takes for unknown", "9_100_900_0_0123456789abcdef0123456789abcdef", DownloadError.DownloadSizeError },
+        { "a short digest", "9_100_900_10_0123456789abcdef", DownloadError.CheckHashFailed },
+        { "a digest with a letter that is no hex digit", "9_100_900_10_0123456789abcdef0123456789abcdeg", DownloadError.CheckHashFailed },
+        { "a digest one digit too long", "9_100_900_10_0123456789abcdef0123456789abcdef0", DownloadError.CheckHashFailed },
     };
 
     [Theory]

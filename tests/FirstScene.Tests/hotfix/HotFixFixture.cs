@@ -30,19 +30,26 @@ public sealed class HotFixFixture : IDisposable
     public static string Record(string[] modules, string[]? images = null) =>
         Newtonsoft.Json.JsonConvert.SerializeObject(new HotFixCodeInfo { version = 1, hotfixDllNames = modules, aotMetaDllNames = images ?? [] });
 
-    /// <summary>Writes the built-in bundle: its record when given, plus the given assets.</summary>
-    public void WriteBundle(string? record, params (string Name, byte[] Bytes)[] assets)
+    /// <summary>A code bundle of its record when given, plus the given assets.</summary>
+    public static byte[] BundleBytes(string? record, params (string Name, byte[] Bytes)[] assets)
     {
         var all = assets.Select(a => new KeyValuePair<string, byte[]>(a.Name, a.Bytes)).ToList();
         if (record != null)
             all.Add(new("config.txt", System.Text.Encoding.UTF8.GetBytes(record)));
-        ContentBundleWriter.WriteFile(Path.Combine(BuiltInDir, "hotfix_code"), all);
+        return ContentBundleWriter.ToBytes(all);
     }
 
+    /// <summary>Writes the built-in bundle: its record when given, plus the given assets.</summary>
+    public void WriteBundle(string? record, params (string Name, byte[] Bytes)[] assets) =>
+        File.WriteAllBytes(Path.Combine(BuiltInDir, "hotfix_code"), BundleBytes(record, assets));
+
     /// <summary>Writes a downloaded bundle under its version name and returns that name.</summary>
-    public string WriteCachedBundle(int version, long timestamp, string contents = "bundle", bool upperCaseDigest = false)
+    public string WriteCachedBundle(int version, long timestamp, string contents = "bundle", bool upperCaseDigest = false) =>
+        WriteCachedBundle(version, timestamp, System.Text.Encoding.UTF8.GetBytes(contents + version + "/" + timestamp), upperCaseDigest);
+
+    /// <summary>Writes <paramref name="bytes"/> as a downloaded bundle under its version name and returns that name.</summary>
+    public string WriteCachedBundle(int version, long timestamp, byte[] bytes, bool upperCaseDigest = false)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(contents + version + "/" + timestamp);
         var digest = Convert.ToHexStringLower(MD5.HashData(bytes));
         var name = version + "_100_" + timestamp + "_" + bytes.Length + "_" + (upperCaseDigest ? digest.ToUpperInvariant() : digest);
         WriteCachedFile(name, bytes);

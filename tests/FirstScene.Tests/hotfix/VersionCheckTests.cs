@@ -1,5 +1,8 @@
+using System.Text;
+using Engine.Diagnostics;
 using Engine.Web;
 using first_scene_common.framework_hotfix;
+using FirstScene.Tests.framework.util;
 using Xunit;
 using static FirstScene.Tests.hotfix.CodeUpdateFixture;
 
@@ -8,8 +11,13 @@ namespace FirstScene.Tests.hotfix;
 public sealed class VersionCheckTests : IDisposable
 {
     private readonly CodeUpdateFixture _f = new();
+    private readonly LogRecorder _log = new();
 
-    public void Dispose() => _f.Dispose();
+    public void Dispose()
+    {
+        _log.Dispose();
+        _f.Dispose();
+    }
 
     /// <summary>Version lists against the built-in bundle 5/1000 on application version 150: the version to run next.</summary>
     public static TheoryData<string, string, bool, int> Lists => new()
@@ -150,5 +158,60 @@ public sealed class VersionCheckTests : IDisposable
         Assert.Equal(1, HotFixCodeManager.GetLatestVersion());
         Assert.False(HotFixCodeManager.GetDownloadProgress(out var total, out _));
         Assert.Equal(10, total);
+    }
+
+    [Fact]
+    public void A_list_longer_than_16_MiB_fails_the_check_and_a_later_check_may_follow()
+    {
+        _f.Init();
+        _f.ServeVersionList(Name(9) + " true\n" + new string('a', 16 * 1024 * 1024));
+
+        Assert.Equal((WebResult.DataProcessingError, false), _f.Check());
+        Assert.Equal(HotFixCodeManager.Status.version_check_failed, HotFixCodeManager.GetStatus());
+
+        _f.ServeVersionList(Name(9) + " true");
+        Assert.Equal((WebResult.Success, true), _f.Check());
+    }
+
+    [Fact]
+    public void A_list_whose_reading_fails_ends_the_check_as_failed_with_the_error_logged()
+    {
+        // A version record holding null cannot say which lines fit this application.
+        File.WriteAllText(Path.Combine(_f.Hot.Engine.Settings.ResourcesPath, "version.json"), "null");
+        VersionEx.Reset();
+        _f.Init();
+        _f.ServeVersionList(Name(9) + " true");
+
+        Assert.Equal((WebResult.DataProcessingError, false), _f.Check());
+
+        Assert.Equal(HotFixCodeManager.Status.version_check_failed, HotFixCodeManager.GetStatus());
+        Assert.Equal(1, _log.Count(LogType.Exception));
+    }
+
+    public static TheoryData<string, byte[], bool> ListsWithoutVersionLines => new()
+    {
+        { "an HTML page", Encoding.UTF8.GetBytes("<html>\n<body>Sign in to use this network</body>\n</html>"), true },
+        { "UTF-16 text", Encoding.Unicode.GetBytes(Name(9) + " true"), true },
+        { "a byte-order mark before the only line", Encoding.UTF8.GetBytes("\uFEFF" + Name(9) + " true"), true },
+        { "a page with one version line in it", Encoding.UTF8.GetBytes("<html>\n" + Name(4) + " true"), false },
+        { "only lines that do not fit", Encoding.UTF8.GetBytes(Name(9) + " false\n" + Name(9, minAppVersion: 151) + " true"), false },
+        { "an empty body", [], false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ListsWithoutVersionLines))]
+    public void A_list_without_one_version_line_keeps_its_result_and_is_named_in_one_warning(string what, byte[] body, bool warns)
+    {
+        _ = what;
+        _f.Init();
+        _f.Server.Serve("/hotfix_code/version.txt", body);
+
+        Assert.Equal((WebResult.Success, false), _f.Check());
+
+        var warnings = _log.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Message).ToList();
+        if (warns)
+            Assert.StartsWith("no version line in the list " + _f.Server.Url("/hotfix_code/version.txt?a="), Assert.Single(warnings));
+        else
+            Assert.Empty(warnings);
     }
 }

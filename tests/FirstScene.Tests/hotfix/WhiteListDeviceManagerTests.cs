@@ -58,6 +58,16 @@ public sealed class WhiteListDeviceManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_list_longer_than_16_MiB_ends_the_check_unlisted()
+    {
+        _server.Serve("/white_list.txt", "dev-1 true\n" + new string('a', 16 * 1024 * 1024));
+
+        Assert.False(Check("dev-1"));
+
+        Assert.Equal(WhiteListDeviceManager.Status.finish, WhiteListDeviceManager.GetStatus());
+    }
+
+    [Fact]
     public void A_listed_device_stays_listed_without_asking_again()
     {
         _server.Serve("/white_list.txt", "dev-1 true");

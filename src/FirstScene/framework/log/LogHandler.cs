@@ -25,6 +25,7 @@ public class LogHandler : Component
     private Vector2 scrollPosition;
     private string? _log;
     private string? exceptionFilePath;
+    private bool fileFailureReported;
 
     /// <summary>The console text; null while the console is hidden.</summary>
     internal string? ConsoleText => _log;
@@ -139,13 +140,36 @@ public class LogHandler : Component
         }
         if (type != LogType.Error && type != LogType.Exception)
             return;
-        File.AppendAllText(ErrorFilePath, log + "\n" + stackTrace + "\n\n\n");
+        WriteFile(ErrorFilePath, log + "\n" + stackTrace + "\n\n\n", append: true);
         if (log == null || type != LogType.Exception || _log != null)
             return;
         // Capture switched on without Init has no exception file path; the console still shows the entry.
         if (!AppFacts.IsEditor && exceptionFilePath != null && !File.Exists(exceptionFilePath))
-            File.WriteAllText(exceptionFilePath, log);
+            WriteFile(exceptionFilePath, log, append: false);
         _log = Wrap(stackTrace == null ? log : log + "\n" + stackTrace, maxLine, maxLineChar);
+    }
+
+    /// <summary>
+    /// Writes a log file; a full or read-only folder must not keep the console blank. The failure is reported once:
+    /// every later entry would fail alike, and each report is an entry of its own.
+    /// </summary>
+    private void WriteFile(string path, string text, bool append)
+    {
+        try
+        {
+            if (append)
+                File.AppendAllText(path, text);
+            else
+                File.WriteAllText(path, text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            if (fileFailureReported)
+                return;
+            // Set before the report, which comes back here as an error entry whose append fails too.
+            fileFailureReported = true;
+            Log.Error("log file cannot be written: " + path + ": " + e.Message);
+        }
     }
 
     /// <summary>

@@ -15,7 +15,8 @@ public static partial class CommonUtil
     public static bool CallMethod(string assemblyName, string className, string methodName, object?[]? parameters = null)
     {
         var module = FindModule(assemblyName);
-        var type = module?.GetType(className, throwOnError: false, ignoreCase: false);
+        // The loader raises on an empty name instead of finding nothing.
+        var type = className == "" ? null : module?.GetType(className, throwOnError: false, ignoreCase: false);
         var method = type?.GetMethod(methodName, BindingFlags.Public | BindingFlags.Static | BindingFlags.Instance);
         if (method == null)
             return false;

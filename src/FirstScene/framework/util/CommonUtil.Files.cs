@@ -22,7 +22,7 @@ public static partial class CommonUtil
         {
             try
             {
-                File.WriteAllText(filePath, str, Utf8NoBom);
+                ReplaceFile(filePath, temp => File.WriteAllText(temp, str, Utf8NoBom));
                 return true;
             }
             catch (DirectoryNotFoundException) when (!retried)
@@ -32,7 +32,6 @@ public static partial class CommonUtil
             catch (Exception e)
             {
                 Log.Exception(e);
-                RemoveFailedFile(filePath);
                 return false;
             }
         }
@@ -43,13 +42,12 @@ public static partial class CommonUtil
     {
         try
         {
-            File.WriteAllBytes(filePath, bytes);
+            ReplaceFile(filePath, temp => File.WriteAllBytes(temp, bytes));
             return true;
         }
         catch (Exception e)
         {
             Log.Exception(e);
-            RemoveFailedFile(filePath);
             return false;
         }
     }
@@ -61,7 +59,7 @@ public static partial class CommonUtil
         {
             try
             {
-                File.Copy(inFilePath, outFilePath, overwrite: true);
+                ReplaceFile(outFilePath, temp => File.Copy(inFilePath, temp), copiedFrom: inFilePath);
                 return true;
             }
             catch (DirectoryNotFoundException) when (!retried && File.Exists(inFilePath))
@@ -71,9 +69,6 @@ public static partial class CommonUtil
             catch (Exception e)
             {
                 Log.Exception(e);
-                // A missing source or a copy onto itself never touched the target: keep it.
-                if (File.Exists(inFilePath) && !SamePath(inFilePath, outFilePath))
-                    RemoveFailedFile(outFilePath);
                 return false;
             }
         }
@@ -90,25 +85,30 @@ public static partial class CommonUtil
                 return false;
             if (SamePath(srcPath, destPath) || IsInside(destPath, srcPath) || IsInside(srcPath, destPath))
                 return false;
-            Delete(destPath);
+            // What is at the destination steps aside instead of being deleted, so that a failed move can put it back.
+            var aside = Exists(destPath) ? SiblingTempPath(destPath) : null;
+            if (aside != null)
+                MoveEntry(destPath, aside);
             try
             {
-                if (Directory.Exists(srcPath))
-                    Directory.Move(srcPath, destPath);
-                else
-                    File.Move(srcPath, destPath);
-                return true;
+                MoveEntry(srcPath, destPath);
             }
             catch (DirectoryNotFoundException) when (!retried)
             {
+                PutBack(aside, destPath);
                 CreateParentOf(destPath);
+                continue;
             }
             catch (Exception e)
             {
                 Log.Exception(e);
                 MoveBack(srcPath, destPath);
+                PutBack(aside, destPath);
                 return false;
             }
+            if (aside != null)
+                Delete(aside);
+            return true;
         }
     }
 
@@ -155,6 +155,23 @@ public static partial class CommonUtil
             Directory.Move(destPath, srcPath);
         else if (!File.Exists(srcPath) && File.Exists(destPath))
             File.Move(destPath, srcPath);
+    }
+
+    /// <summary>Returns what stood at the destination of a failed move, in place of anything the move left there.</summary>
+    private static void PutBack(string? aside, string destPath)
+    {
+        if (aside == null)
+            return;
+        Delete(destPath);
+        MoveEntry(aside, destPath);
+    }
+
+    private static void MoveEntry(string from, string to)
+    {
+        if (Directory.Exists(from))
+            Directory.Move(from, to);
+        else
+            File.Move(from, to);
     }
 
     private static bool SamePath(string a, string b) =>

@@ -1,4 +1,3 @@
-using Engine.Diagnostics;
 using Engine.Platform;
 
 namespace first_scene_common.framework_hotfix;
@@ -34,19 +33,5 @@ public static partial class CommonUtil
         var parent = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(parent))
             Directory.CreateDirectory(parent);
-    }
-
-    /// <summary>Removes a file left at a failed target; a directory there is never touched.</summary>
-    private static void RemoveFailedFile(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-                File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Exception(e);
-        }
     }
 }

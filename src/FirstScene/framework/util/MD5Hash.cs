@@ -32,7 +32,7 @@ public static class MD5Hash
     {
         try
         {
-            using var file = new FileStream(fileName, FileMode.Open, FileAccess.ReadWrite, FileShare.Read,
+            using var file = new FileStream(fileName, FileMode.Open, FileAccess.Read, FileShare.Read,
                 bufferSize: 0, FileOptions.SequentialScan);
             return HashStream(file);
         }

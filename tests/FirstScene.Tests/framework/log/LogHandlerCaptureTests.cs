@@ -2,6 +2,7 @@ using System.Reflection;
 using Engine.Diagnostics;
 using Engine.Scenes;
 using first_scene_common.framework_hotfix;
+using FirstScene.Tests.framework.util;
 using Tests.Shared;
 using Xunit;
 
@@ -182,16 +183,36 @@ public sealed class LogHandlerCaptureTests : IDisposable
         Assert.Equal("two\ns\n\n\n", ReadOrNull(Path.Combine(_engine.Settings.PersistentDataPath, "other.txt")));
     }
 
-    [Fact]
-    public void A_failing_append_leaves_the_exception_file_and_the_console_as_they_were()
+    [Theory]
+    [InlineData("error file", "boom")]
+    [InlineData("both files", null)]
+    [InlineData("persistent folder", null)]
+    public void Files_that_cannot_be_written_are_reported_once_and_the_console_still_shows_the_first_exception(
+        string blocked, string? exceptionFile)
     {
         var handler = StartedHandler();
-        Directory.CreateDirectory(ErrorFile);
+        using var log = new LogRecorder();
+        // A folder where a file should be, or a file where the folder should be: not even root writes there.
+        if (blocked == "persistent folder")
+        {
+            Directory.Delete(_engine.Settings.PersistentDataPath, recursive: true);
+            File.WriteAllText(_engine.Settings.PersistentDataPath, "");
+        }
+        else
+        {
+            Directory.CreateDirectory(ErrorFile);
+            if (blocked == "both files")
+                Directory.CreateDirectory(ExceptionFile);
+        }
 
         Log.Write("boom", "at A", LogType.Exception);
+        Log.Write("bang", "at B", LogType.Exception);
+        Log.Write("err", "at C", LogType.Error);
 
-        Assert.Null(ReadOrNull(ExceptionFile));
-        Assert.Null(handler.ConsoleText);
+        Assert.Equal("boom\nat A", handler.ConsoleText);
+        Assert.Equal(exceptionFile, File.Exists(ExceptionFile) ? File.ReadAllText(ExceptionFile) : null);
+        var reports = log.Entries.Where(e => e.Message.StartsWith("log file cannot be written: ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(LogType.Error, Assert.Single(reports).Type);
     }
 
     [Fact]

@@ -65,6 +65,7 @@ public sealed class CommonUtilCallMethodTests : IDisposable
     [Theory]
     [InlineData("NoSuchModule", "Game.Logic.Entry", "Start")]
     [InlineData("callmethodtarget", "Game.Logic.Entry", "Start")]
+    [InlineData(Module, "", "Start")]
     [InlineData(Module, "Game.Logic.Missing", "Start")]
     [InlineData(Module, "game.logic.entry", "Start")]
     [InlineData(Module, "Entry", "Start")]

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.Versioning;
 using Engine.Diagnostics;
 using first_scene_common.framework_hotfix;
 using Tests.Shared;
@@ -24,6 +26,35 @@ public sealed class CommonUtilFileTests : IDisposable
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
         return path;
+    }
+
+    private static string[] Names(string dir) => [.. Directory.GetFileSystemEntries(dir).Select(Path.GetFileName).Order()!];
+
+    private static readonly string[] WriterNames = [nameof(CommonUtil.stringToFile), nameof(CommonUtil.bytesToFile), nameof(CommonUtil.Copy)];
+
+    public static TheoryData<string> Writers => new(WriterNames);
+
+    private static ProcessStartInfo HardLink(string file, string link)
+    {
+        var ln = DotnetProcess.StartInfo("ln");
+        ln.ArgumentList.Add(file);
+        ln.ArgumentList.Add(link);
+        return ln;
+    }
+
+    private static bool Write(string writer, string target, string source) => writer switch
+    {
+        nameof(CommonUtil.stringToFile) => CommonUtil.stringToFile(target, "new"),
+        nameof(CommonUtil.bytesToFile) => CommonUtil.bytesToFile(target, "new"u8.ToArray()),
+        _ => CommonUtil.Copy(source, target),
+    };
+
+    /// <summary>Run in a child without root's override: each writer onto its own target, then the mark removal onto the last.</summary>
+    public static string WriteOntoEach(string[] paths)
+    {
+        var results = WriterNames.Select((writer, i) => Write(writer, paths[i + 1], paths[0])).ToArray();
+        CommonUtil.ConvertFileToNoUTF8NoBom(paths[^1]);
+        return string.Join(" ", results);
     }
 
     [Fact]
@@ -76,7 +107,70 @@ public sealed class CommonUtilFileTests : IDisposable
         Assert.True(CommonUtil.stringToFile(path, "abc"));
 
         Assert.Equal("abc"u8.ToArray(), File.ReadAllBytes(path));
+        Assert.Equal(["z.txt"], Names(_dir["x/y"]));
         Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    [SupportedOSPlatform("linux")]
+    public void Rewriting_a_file_keeps_its_mode_and_writes_through_a_symbolic_link_to_it()
+    {
+        var real = Put("real.txt", "old");
+        File.SetUnixFileMode(real, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        var link = _dir["link.txt"];
+        File.CreateSymbolicLink(link, real);
+
+        Assert.True(CommonUtil.stringToFile(link, "new"));
+
+        Assert.Equal("new", File.ReadAllText(real));
+        Assert.Equal(real, new FileInfo(link).LinkTarget);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(real));
+        Assert.Equal(["link.txt", "real.txt"], Names(_dir.Path));
+    }
+
+    [RootlessFact]
+    [SupportedOSPlatform("linux")]
+    public void Writes_onto_read_only_files_fail_logged_and_keep_each_file_whole()
+    {
+        byte[] original = [0xEF, 0xBB, 0xBF, (byte)'o', (byte)'l', (byte)'d'];
+        string[] targets = [_dir["text.txt"], _dir["bytes.bin"], _dir["copy.txt"], _dir["bom.txt"]];
+        foreach (var target in targets)
+        {
+            File.WriteAllBytes(target, original);
+            File.SetUnixFileMode(target, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+        var source = Put("src.txt", "new");
+
+        var output = RootlessProcess.Run(typeof(CommonUtilFileTests), nameof(WriteOntoEach), [source, .. targets]);
+
+        Assert.Equal("False False False", output[^1]);
+        Assert.Equal(4, output.Count(line => line.StartsWith("[Exception]")));
+        Assert.All(targets, target => Assert.Equal(original, File.ReadAllBytes(target)));
+        Assert.Equal(["bom.txt", "bytes.bin", "copy.txt", "src.txt", "text.txt"], Names(_dir.Path));
+    }
+
+    [Theory]
+    [MemberData(nameof(Writers))]
+    public void Writes_onto_a_running_executable_fail_logged_and_keep_it_whole(string writer)
+    {
+        var program = _dir["busy"];
+        File.Copy("/bin/sleep", program);
+        var original = File.ReadAllBytes(program);
+        var source = Put("src.txt", "new");
+        using var running = Process.Start(program, "60");
+        try
+        {
+            Assert.False(Write(writer, program, source));
+
+            Assert.Equal(original, File.ReadAllBytes(program));
+            Assert.Equal(1, _log.Count(LogType.Exception));
+            Assert.Equal(["busy", "src.txt"], Names(_dir.Path));
+        }
+        finally
+        {
+            running.Kill();
+            running.WaitForExit();
+        }
     }
 
     [Fact]
@@ -118,6 +212,20 @@ public sealed class CommonUtilFileTests : IDisposable
 
         Assert.Equal("new", File.ReadAllText(target));
         Assert.Equal("new", File.ReadAllText(_dir["deep/er/dst.txt"]));
+        Assert.Equal(["deep", "dst.txt", "src.txt"], Names(_dir.Path));
+    }
+
+    [Fact]
+    public void Copy_that_fails_while_reading_the_source_keeps_the_target_whole()
+    {
+        var target = Put("dst.txt", "old");
+
+        // Reading this file fails at its first byte, after it has been opened.
+        Assert.False(CommonUtil.Copy("/proc/self/mem", target));
+
+        Assert.Equal("old", File.ReadAllText(target));
+        Assert.Equal(["dst.txt"], Names(_dir.Path));
+        Assert.Equal(1, _log.Count(LogType.Exception));
     }
 
     [Fact]
@@ -141,6 +249,26 @@ public sealed class CommonUtilFileTests : IDisposable
         Assert.False(CommonUtil.Copy(path, path));
 
         Assert.Equal("data", File.ReadAllText(path));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Copy_onto_a_link_to_its_own_source_fails_and_keeps_the_link(bool symbolic)
+    {
+        var source = Put("src.txt", "data");
+        var link = _dir["link.txt"];
+        if (symbolic)
+            File.CreateSymbolicLink(link, source);
+        else
+            Assert.Equal(0, DotnetProcess.Run(HardLink(source, link), TimeSpan.FromSeconds(10), "ln").ExitCode);
+
+        Assert.False(CommonUtil.Copy(source, link));
+
+        Assert.Equal("data", File.ReadAllText(link));
+        Assert.Equal(symbolic, new FileInfo(link).LinkTarget != null);
+        Assert.Equal(["link.txt", "src.txt"], Names(_dir.Path));
+        Assert.Equal(1, _log.Count(LogType.Exception));
     }
 
     [Fact]
@@ -175,7 +303,25 @@ public sealed class CommonUtilFileTests : IDisposable
         Assert.True(CommonUtil.Move(source, _dir["d"]));
 
         Assert.Equal("moved", File.ReadAllText(_dir["d"]));
-        Assert.False(File.Exists(source));
+        Assert.Equal(["d"], Names(_dir.Path));
+    }
+
+    [Fact]
+    public void Move_that_fails_across_file_systems_keeps_the_destination_and_the_source()
+    {
+        Assert.True(Directory.Exists("/dev/shm"), "this test moves a folder onto the tmpfs at /dev/shm");
+        using var other = new TempFolder("move", "/dev/shm");
+        Put("tree/a.txt", "a");
+        var dest = Path.Combine(other.Path, "tree");
+        Directory.CreateDirectory(dest);
+        File.WriteAllText(Path.Combine(dest, "keep.txt"), "keep");
+
+        Assert.False(CommonUtil.Move(_dir["tree"], dest));
+
+        Assert.Equal("keep", File.ReadAllText(Path.Combine(dest, "keep.txt")));
+        Assert.Equal(["tree"], Names(other.Path));
+        Assert.Equal("a", File.ReadAllText(_dir["tree/a.txt"]));
+        Assert.Equal(1, _log.Count(LogType.Exception));
     }
 
     [Fact]

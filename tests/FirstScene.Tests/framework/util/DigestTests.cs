@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using first_scene_common.framework_hotfix;
 using Tests.Shared;
 using Xunit;
@@ -70,6 +71,20 @@ public sealed class DigestTests
 
         Assert.Equal(AbcDigest, MD5Hash.GetMD5HashFromFile(dir["a.txt"]));
         using (new FileStream(dir["a.txt"], FileMode.Open, FileAccess.ReadWrite, FileShare.None)) { }
+    }
+
+    /// <summary>Run in a child without root's override.</summary>
+    public static string Digest(string[] args) => MD5Hash.GetMD5HashFromFile(args[0]);
+
+    [RootlessFact]
+    [SupportedOSPlatform("linux")]
+    public void File_digest_reads_a_file_that_nobody_may_write()
+    {
+        using var dir = new TempFolder("md5");
+        File.WriteAllText(dir["a.txt"], "abc");
+        File.SetUnixFileMode(dir["a.txt"], UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+
+        Assert.Equal(AbcDigest, RootlessProcess.Run(typeof(DigestTests), nameof(Digest), dir["a.txt"])[^1]);
     }
 
     [Fact]
