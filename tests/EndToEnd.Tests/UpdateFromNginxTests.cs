@@ -90,7 +90,7 @@ public sealed class UpdateFromNginxTests : IDisposable
             "download logic: code version check failed: ConnectionError (the server cannot be reached); the game starts with what it has",
             "download logic: content version check failed: ConnectionError (the server cannot be reached); the game starts with what it has",
         ], Failures(run));
-        Assert.Contains(run.Entries("Info"), e => e.StartsWith("download logic: device ", StringComparison.Ordinal) && e.EndsWith(", or the list cannot be had", StringComparison.Ordinal));
+        Assert.Single(run.Entries("Warning"), e => e.StartsWith("white list ", StringComparison.Ordinal) && e.Contains("cannot be had: ConnectionError", StringComparison.Ordinal));
         Assert.Empty(_app.CachedFiles());
     }
 

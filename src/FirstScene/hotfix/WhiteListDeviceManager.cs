@@ -75,6 +75,12 @@ public static class WhiteListDeviceManager
                 Log.Exception(e);
             }
         }
+        else
+        {
+            // The answer cannot tell "not listed" from "no list"; the log can.
+            Log.Warning("white list " + request.Url + " cannot be had: " + request.Result
+                + (request.Error is { } error ? " (" + error + ")" : "") + "; the device counts as not listed");
+        }
         callback?.Invoke(_isWhiteListDevice);
     }
 

@@ -1,5 +1,7 @@
+using Engine.Diagnostics;
 using first_scene_common.framework_hotfix;
 using Tests.Shared;
+using LogRecorder = FirstScene.Tests.framework.util.LogRecorder;
 using Xunit;
 
 namespace FirstScene.Tests.hotfix;
@@ -8,15 +10,18 @@ public sealed class WhiteListDeviceManagerTests : IDisposable
 {
     private readonly TestEngine _engine;
     private readonly LoopbackWebServer _server = new();
+    private readonly LogRecorder _log;
 
     public WhiteListDeviceManagerTests()
     {
         WhiteListDeviceManager.ResetForTests();
         _engine = new TestEngine();
+        _log = new LogRecorder();
     }
 
     public void Dispose()
     {
+        _log.Dispose();
         _server.Dispose();
         _engine.Dispose();
         WhiteListDeviceManager.ResetForTests();
@@ -82,10 +87,13 @@ public sealed class WhiteListDeviceManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_request_ends_the_check_for_the_process()
+    public void A_failed_request_ends_the_check_for_the_process_and_is_named_in_one_warning()
     {
         Assert.False(Check("dev-1"));
         Assert.Equal(WhiteListDeviceManager.Status.finish, WhiteListDeviceManager.GetStatus());
+        var warning = Assert.Single(_log.Entries, e => e.Type == LogType.Warning).Message;
+        Assert.StartsWith("white list " + _server.BaseUrl + "/white_list.txt?a=", warning);
+        Assert.Contains("ProtocolError", warning);
         _server.Serve("/white_list.txt", "dev-1 true");
         bool? again = null;
 
