@@ -25,6 +25,8 @@ public static class RootlessProcess
     /// </summary>
     public static string[] Run(Type type, string method, params string[] args)
     {
+        if (MissingReason is { } missing)
+            throw new InvalidOperationException(missing);
         var info = DotnetProcess.StartInfo(Setpriv ?? DotnetProcess.Dotnet);
         if (Setpriv != null)
             foreach (var arg in (string[])["--bounding-set=-dac_override,-dac_read_search,-fowner", "--", DotnetProcess.Dotnet])
