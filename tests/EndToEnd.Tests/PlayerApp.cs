@@ -1,4 +1,6 @@
 using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json.Nodes;
 using Engine.Content;
 using Tests.Shared;
 
@@ -49,11 +51,19 @@ public sealed class PlayerApp : IDisposable
 
     /// <summary>
     /// Puts a copy of the built-in bundle, with <paramref name="changes"/> to its assets when given, into the cache
-    /// folder as a downloaded bundle of <paramref name="version"/>.
+    /// folder as a downloaded bundle of <paramref name="version"/>, its own record saying so as a packed bundle's does.
     /// </summary>
     public string DownloadBuiltInBundleAs(int version, long timestamp, IReadOnlyDictionary<string, byte[]?>? changes = null)
     {
-        var bytes = changes == null ? File.ReadAllBytes(BuiltInBundle) : RewrittenBuiltInBundle(changes);
+        var builtIn = ContentBundle.LoadFromFile(BuiltInBundle)!;
+        var record = JsonNode.Parse(builtIn.LoadAsset("config.txt")!.Text)!.AsObject();
+        builtIn.Unload();
+        record["version"] = version;
+        record["build_timestamp"] = timestamp;
+        var assets = new Dictionary<string, byte[]?> { ["config.txt"] = Encoding.UTF8.GetBytes(record.ToJsonString()) };
+        foreach (var (asset, change) in changes ?? new Dictionary<string, byte[]?>())
+            assets[asset] = change;
+        var bytes = RewrittenBuiltInBundle(assets);
         var name = version + "_100_" + timestamp + "_" + bytes.Length + "_" + Convert.ToHexStringLower(MD5.HashData(bytes));
         Directory.CreateDirectory(CacheDir);
         File.WriteAllBytes(Path.Combine(CacheDir, name), bytes);

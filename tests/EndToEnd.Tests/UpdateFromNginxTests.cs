@@ -138,6 +138,8 @@ public sealed class UpdateFromNginxTests : IDisposable
 
         AssertGameStarted(first);
         Assert.Equal(["download logic: code bundle download failed: CheckHashFailed; the game starts with what it has"], Failures(first, "code"));
+        // The game names the bundle that runs, not the one the list offered.
+        Assert.StartsWith(GameStarted + "code bundle version 1 (built-in), ", GameLine(first));
         Assert.Empty(_app.CachedFiles());
 
         var second = _app.RunHeadless();
