@@ -9,7 +9,9 @@ namespace DownloadLogic;
 /// </summary>
 internal sealed class StepAnswer<T>
 {
-    public static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(20);
+    // Longer than the 20 s within which the engine's web get gives up on a silent server, so that the manager's own
+    // failure, with its reason, is what a stalled list check reports.
+    public static readonly TimeSpan StallLimit = TimeSpan.FromSeconds(30);
 
     private readonly Func<long> _progress;
     private readonly Stopwatch _sinceProgress = Stopwatch.StartNew();

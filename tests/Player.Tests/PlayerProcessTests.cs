@@ -30,6 +30,19 @@ public sealed class PlayerProcessTests : IDisposable
         Assert.True(Directory.Exists(_folder["persistent"]));
     }
 
+    [Fact]
+    public void A_persistent_data_folder_that_cannot_be_made_is_warned_of_and_the_game_still_starts()
+    {
+        // Even root cannot make a folder where a file stands.
+        File.WriteAllText(_folder["persistent"], "not a folder");
+
+        var (code, output, error) = Run(null, "--headless", "--frames", "30");
+
+        Assert.True(code == 0, error);
+        Assert.Contains("[Warning] folder " + _folder["persistent"] + " cannot be created: ", output);
+        Assert.Contains("[Info] StartScene.Start: game started", output);
+    }
+
     [Theory]
     [InlineData("--no-such-option")]
     [InlineData("--builtin-data", "")]

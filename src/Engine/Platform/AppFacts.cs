@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.Diagnostics;
 
 namespace Engine.Platform;
 
@@ -37,6 +38,16 @@ public static class AppFacts
         ScreenHeight = settings.ScreenHeight;
         Clock.Restart();
         foreach (var dir in new[] { settings.PersistentDataPath, settings.TemporaryCachePath })
-            Directory.CreateDirectory(dir);
+        {
+            try
+            {
+                Directory.CreateDirectory(dir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The game can still start from what it ships with; each write there then fails on its own.
+                Log.Warning("folder " + dir + " cannot be created: " + e.Message);
+            }
+        }
     }
 }

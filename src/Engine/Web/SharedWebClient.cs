@@ -22,15 +22,16 @@ internal static class SharedWebClient
 
     /// <summary>
     /// Fetches <paramref name="uri"/> whole; never throws. Failing before an answer (refused, unknown host,
-    /// time-out) is a connection error, failing while the body arrives a data processing error: a read that
-    /// receives nothing for <paramref name="readTimeout"/>, or a body longer than <paramref name="maxBytes"/>.
+    /// no head within <paramref name="readTimeout"/>) is a connection error, failing while the body arrives a data
+    /// processing error: a read that receives nothing for <paramref name="readTimeout"/>, or a body longer than
+    /// <paramref name="maxBytes"/>.
     /// </summary>
     public static async Task<WebResponse> GetAsync(Uri uri, long maxBytes, TimeSpan readTimeout)
     {
         HttpResponseMessage response;
         try
         {
-            response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            response = await HeadWithinAsync(uri, readTimeout, CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -80,13 +81,14 @@ internal static class SharedWebClient
 
     /// <summary>
     /// Streams the body of <paramref name="uri"/> into <paramref name="target"/>, telling <paramref name="onRead"/> of
-    /// every read; an answer of 400 or above, a body longer than <paramref name="maxBytes"/>, or a read that receives
-    /// nothing for <paramref name="readTimeout"/> (20 s when none is given) raises an error.
+    /// every read; an answer of 400 or above, a body longer than <paramref name="maxBytes"/>, or a head or read that
+    /// receives nothing for <paramref name="readTimeout"/> (20 s when none is given) raises an error.
     /// </summary>
     public static async Task<long> CopyToAsync(Uri uri, Stream target, long maxBytes, Action<int> onRead, CancellationToken cancel,
         TimeSpan? readTimeout = null)
     {
-        using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        var timeout = readTimeout ?? DefaultReadTimeout;
+        using var response = await HeadWithinAsync(uri, timeout, cancel).ConfigureAwait(false);
         var status = (int)response.StatusCode;
         if (status >= 400)
             throw new HttpRequestException("HTTP " + status + " for " + uri);
@@ -94,7 +96,7 @@ internal static class SharedWebClient
         var buffer = new byte[81920];
         long total = 0;
         int read;
-        while ((read = await ReadWithinAsync(body, buffer, readTimeout ?? DefaultReadTimeout, cancel).ConfigureAwait(false)) > 0)
+        while ((read = await ReadWithinAsync(body, buffer, timeout, cancel).ConfigureAwait(false)) > 0)
         {
             total += read;
             if (total > maxBytes)
@@ -103,6 +105,21 @@ internal static class SharedWebClient
             onRead(read);
         }
         return total;
+    }
+
+    /// <summary>The answer's head; waiting for it is a read too, so a server that accepts and never answers is bounded the same way.</summary>
+    private static async Task<HttpResponseMessage> HeadWithinAsync(Uri uri, TimeSpan readTimeout, CancellationToken cancel)
+    {
+        using var silence = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        silence.CancelAfter(readTimeout);
+        try
+        {
+            return await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, silence.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            throw new TimeoutException("no answer from " + uri + " within " + readTimeout.TotalMilliseconds + " ms");
+        }
     }
 
     /// <summary>One read of a body, failing when nothing arrives for <paramref name="readTimeout"/>, so a silent server cannot hold a request for good.</summary>
