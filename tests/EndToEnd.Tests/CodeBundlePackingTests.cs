@@ -56,14 +56,15 @@ public sealed class CodeBundlePackingTests : IDisposable
     {
         var parsed = CodeBundleArguments.Parse(
             ["out", "--version", "3", "--min-app-version", "-1", "--timestamp", "99", "--load-dll-config", "l.txt",
-             "--module", "a.dll", "--module", "b.dll", "--meta", "m.dll", "--file-name", "hotfix_code", "--force",
-             "--version-list", "update/hotfix_code/version.txt"]);
+             "--module", "a.dll", "--module", "b.dll", "--meta", "m.dll", "--file-name", "hotfix_code", "--force"]);
 
         Assert.Equal(new CodeBundleRequest(3, -1, 99, "l.txt", parsed.Request.ModulePaths, parsed.Request.MetadataImagePaths), parsed.Request);
         Assert.Equal(["a.dll", "b.dll"], parsed.Request.ModulePaths);
         Assert.Equal(["m.dll"], parsed.Request.MetadataImagePaths);
-        Assert.Equal(("out", "hotfix_code", true, "update/hotfix_code/version.txt"), (parsed.OutDir, parsed.FileName, parsed.Force, parsed.VersionList));
-        Assert.Null(CodeBundleArguments.Parse(["out", "--version", "3", "--min-app-version", "1", "--load-dll-config", "l.txt", "--module", "a.dll"]).VersionList);
+        Assert.Equal(("out", "hotfix_code", true, null), (parsed.OutDir, parsed.FileName, parsed.Force, parsed.VersionList));
+        Assert.Equal("update/hotfix_code/version.txt", CodeBundleArguments.Parse(
+            ["out", "--version", "3", "--min-app-version", "1", "--load-dll-config", "l.txt", "--module", "a.dll",
+             "--version-list", "update/hotfix_code/version.txt"]).VersionList);
     }
 
     [Fact]
@@ -85,9 +86,11 @@ public sealed class CodeBundlePackingTests : IDisposable
     [InlineData("--version", "x")]
     [InlineData("--version", "-1")]
     [InlineData("--unknown", "1")]
-    public void The_code_command_refuses_bad_options(string option, string value)
+    // The list names a bundle by its version name, which another file name would not be served under.
+    [InlineData("--file-name", "hotfix_code", "--version-list", "v.txt")]
+    public void The_code_command_refuses_bad_options(params string[] bad)
     {
-        string[] args = ["out", "--version", "3", "--min-app-version", "1", "--load-dll-config", "l.txt", "--module", "a.dll", option, value];
+        string[] args = ["out", "--version", "3", "--min-app-version", "1", "--load-dll-config", "l.txt", "--module", "a.dll", .. bad];
 
         Assert.Throws<ArgumentException>(() => CodeBundleArguments.Parse(args));
     }

@@ -41,6 +41,8 @@ public static class CodeBundleArguments
         }
         if (outDir == null || version == null || minAppVersion == null || loadDllConfig == null || modules.Count == 0)
             throw new ArgumentException("code needs an output folder, --version, --min-app-version, --load-dll-config and at least one --module");
+        if (fileName != null && versionList != null)
+            throw new ArgumentException("--version-list names the bundle by its version name, so it cannot go with --file-name");
         return new Parsed(new CodeBundleRequest(version.Value, minAppVersion.Value, timestamp, loadDllConfig, modules, images), outDir, fileName, force, versionList);
     }
 }
