@@ -97,9 +97,9 @@ internal sealed class ContentRoad(UpdateProgress screen, string host)
     }
 
     /// <summary>
-    /// The catalog system puts an updated catalog in place before its content arrives. When some of that content is
-    /// still missing (its download failed now or at an earlier start), the built-in catalog takes its place again,
-    /// so that the game shows the content it has rather than none.
+    /// The catalog system puts an updated catalog in place before its content arrives. While all of the content in
+    /// place is here, a copy of its catalog is kept; when some is missing (its download failed now or at an earlier
+    /// start), that copy takes its place again, or the built-in catalog without one, so the game shows content it has.
     /// </summary>
     private static IEnumerator KeepWholeContent()
     {
@@ -114,13 +114,23 @@ internal sealed class ContentRoad(UpdateProgress screen, string host)
         wait = new StepAnswer<bool>();
         while (!size.IsDone && wait.Waiting())
             yield return null;
-        var missing = size.Status == CatalogOperationStatus.Succeeded ? size.Result : 0;
+        var sized = size.Status == CatalogOperationStatus.Succeeded;
+        var missing = size.Result;
         ContentCatalogs.Release(size);
-        if (missing <= 0)
+        if (!sized)
             yield break;
-        Log.Info("download logic: " + CommonUtil.toSizeString(missing) + " of the updated catalog's content is missing; the game shows its built-in content");
+        if (missing <= 0)
+        {
+            // The built-in catalog is the fallback anyway; a copy of it could outlive the bundles it names.
+            if (ContentCatalogs.ResourceLocators is [var whole] && whole.Id != builtIn)
+                LastWholeCatalog.Keep(whole.Catalog);
+            yield break;
+        }
+        var kept = File.Exists(LastWholeCatalog.FilePath);
+        Log.Info("download logic: " + CommonUtil.toSizeString(missing) + " of the updated catalog's content is missing; the game shows "
+            + (kept ? "the last content that arrived whole" : "its built-in content"));
         ContentCatalogs.ClearResourceLocators();
-        var load = ContentCatalogs.LoadCatalog(builtIn);
+        var load = ContentCatalogs.LoadCatalog(kept ? LastWholeCatalog.FilePath : builtIn);
         wait = new StepAnswer<bool>();
         while (!load.IsDone && wait.Waiting())
             yield return null;

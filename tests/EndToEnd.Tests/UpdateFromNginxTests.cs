@@ -129,9 +129,7 @@ public sealed class UpdateFromNginxTests : IDisposable
     public void A_served_code_bundle_with_one_flipped_byte_fails_its_digest_and_leaves_nothing_behind()
     {
         var code = _site.PublishCode(2);
-        var served = File.ReadAllBytes(code.BundlePath);
-        served[served.Length / 2] ^= 0x01;
-        File.WriteAllBytes(code.BundlePath, served);
+        FlipMiddleByte(code.BundlePath);
         using var nginx = Serve();
 
         var first = _app.RunHeadless();
@@ -151,10 +149,7 @@ public sealed class UpdateFromNginxTests : IDisposable
     public void A_content_bundle_whose_bytes_miss_the_catalog_digest_leaves_the_old_content_in_use()
     {
         var content = _site.PublishContent(2);
-        var bundle = Path.Combine(content.VersionFolder, Assert.Single(UpdateSite.Bundles(content)));
-        var served = File.ReadAllBytes(bundle);
-        served[served.Length / 2] ^= 0x01;
-        File.WriteAllBytes(bundle, served);
+        FlipMiddleByte(Path.Combine(content.VersionFolder, Assert.Single(UpdateSite.Bundles(content))));
         using var nginx = Serve();
 
         var first = _app.RunHeadless();
@@ -168,6 +163,51 @@ public sealed class UpdateFromNginxTests : IDisposable
         var second = _app.RunHeadless();
 
         Assert.EndsWith(", content \"Noughts and Crosses\"", GameLine(second));
+    }
+
+    [NginxFact]
+    public void A_failed_content_update_keeps_the_last_content_that_arrived_whole_in_that_start_and_offline_until_a_newer_one_arrives_whole()
+    {
+        _site.PublishContent(2);
+        using (Serve())
+            Assert.EndsWith(", content \"" + UpdateSite.Title(2) + "\"", GameLine(_app.RunHeadless()));
+        var content = _site.PublishContent(3);
+        var bundle = Path.Combine(content.VersionFolder, Assert.Single(UpdateSite.Bundles(content)));
+        var whole = FlipMiddleByte(bundle);
+
+        PlayerRun failed;
+        using (Serve())
+            failed = _app.RunHeadless();
+        _app.UseWebServer(LoopbackWebServer.RefusedUrl(""));
+        var offline = _app.RunHeadless();
+
+        Assert.Equal(["download logic: content download failed: the content of version 3 did not arrive whole; the game starts with what it has"],
+            Failures(failed, "content"));
+        Assert.EndsWith(", content \"" + UpdateSite.Title(2) + "\"", GameLine(failed));
+        Assert.EndsWith(", content \"" + UpdateSite.Title(2) + "\"", GameLine(offline));
+
+        File.WriteAllBytes(bundle, whole);
+        using var nginx = Serve();
+        var completed = _app.RunHeadless();
+
+        Assert.Empty(Failures(completed, "content"));
+        Assert.Contains("download logic: content version 3 is downloaded", completed.Entries("Info"));
+        Assert.EndsWith(", content \"" + UpdateSite.Title(3) + "\"", GameLine(completed));
+
+        var next = _site.PublishContent(4);
+        FlipMiddleByte(Path.Combine(next.VersionFolder, Assert.Single(UpdateSite.Bundles(next))));
+
+        Assert.EndsWith(", content \"" + UpdateSite.Title(3) + "\"", GameLine(_app.RunHeadless()));
+    }
+
+    /// <summary>Flips one byte of a served file, so that it misses its digest; gives back the file's bytes as they were.</summary>
+    private static byte[] FlipMiddleByte(string file)
+    {
+        var bytes = File.ReadAllBytes(file);
+        var served = bytes.ToArray();
+        served[served.Length / 2] ^= 0x01;
+        File.WriteAllBytes(file, served);
+        return bytes;
     }
 
     [NginxWindowFact]

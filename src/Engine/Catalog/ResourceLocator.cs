@@ -8,6 +8,7 @@ public sealed class ResourceLocator
     internal ResourceLocator(string id, CatalogFile file, string? remoteCatalogId, string? appliedHash)
     {
         Id = id;
+        Catalog = file;
         RemoteCatalogId = remoteCatalogId;
         AppliedHash = appliedHash;
         var keys = new List<object>();
@@ -29,6 +30,9 @@ public sealed class ResourceLocator
 
     /// <summary>Where the catalog was read from.</summary>
     public string Id { get; }
+
+    /// <summary>The catalog this locator was read from, so that a caller can keep a copy of it.</summary>
+    public CatalogFile Catalog { get; }
 
     /// <summary>Every key, in the order the catalog first names them.</summary>
     public IReadOnlyList<object> Keys { get; }
