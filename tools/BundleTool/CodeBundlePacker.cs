@@ -70,9 +70,7 @@ public static class CodeBundlePacker
     public static string VersionListLine(string versionName, bool force) => versionName + " true" + (force ? " true" : "");
 
     private static string VersionName(HotFixCodeInfo record, int size, string digest) =>
-        string.Join('_', record.version.ToString(CultureInfo.InvariantCulture),
-            record.min_app_version.ToString(CultureInfo.InvariantCulture), record.build_timestamp.ToString(CultureInfo.InvariantCulture),
-            size.ToString(CultureInfo.InvariantCulture), digest);
+        BundleTool.VersionName.Of(record.version, record.min_app_version, record.build_timestamp, size, digest);
 
     /// <summary>Refuses a download-logic record that the boot could not follow with these modules.</summary>
     private static void CheckLoadDllConfig(string text, string[] modules)

@@ -61,9 +61,8 @@ public static class ContentPacker
         var catalogName = CatalogName(request.CatalogName);
         var bundles = Pack(contentFolder);
         var json = new CatalogFile { RemoteCatalog = RemoteCatalogId, Bundles = [.. bundles.Select(b => b.Entry(RemoteBundleRoot))] }.ToBytes();
-        var versionName = string.Join('_', request.Version.ToString(CultureInfo.InvariantCulture),
-            request.MinAppVersion.ToString(CultureInfo.InvariantCulture), request.Timestamp.ToString(CultureInfo.InvariantCulture),
-            json.Length.ToString(CultureInfo.InvariantCulture), MD5Hash.GetMD5Hash(json));
+        var hash = MD5Hash.GetMD5Hash(json);
+        var versionName = VersionName.Of(request.Version, request.MinAppVersion, request.Timestamp, json.Length, hash);
         var versionFolder = Path.Combine(updateFolder, FolderName,
             request.Version.ToString(CultureInfo.InvariantCulture) + "_" + request.Timestamp.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(versionFolder);
@@ -71,7 +70,7 @@ public static class ContentPacker
             File.WriteAllBytes(Path.Combine(versionFolder, bundle.FileName), bundle.Bytes);
         var catalogPath = Path.Combine(versionFolder, catalogName + ".json");
         File.WriteAllBytes(catalogPath, json);
-        File.WriteAllText(Path.Combine(versionFolder, catalogName + ".hash"), MD5Hash.GetMD5Hash(json));
+        File.WriteAllText(Path.Combine(versionFolder, catalogName + ".hash"), hash);
         var line = versionName + " " + catalogName + " " + (request.Enabled ? "true" : "false");
         VersionListFile.Prepend(Path.Combine(updateFolder, FolderName, VersionListName), line);
         return new PublishedContent(versionName, versionFolder, catalogPath, line);
