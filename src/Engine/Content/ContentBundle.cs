@@ -10,6 +10,9 @@ namespace Engine.Content;
 /// </summary>
 public sealed class ContentBundle
 {
+    // An archive with no entries is its 22-byte end record alone.
+    private const int SmallestArchive = 22;
+
     private readonly object _gate = new();
     private readonly Dictionary<string, BundleAsset> _read = new(StringComparer.Ordinal);
     private ZipArchive? _archive;
@@ -44,6 +47,9 @@ public sealed class ContentBundle
         FileStream file;
         try
         {
+            // A pipe or a device reports no length, and opening a pipe waits for a writer that may never come.
+            if (new FileInfo(path).Length < SmallestArchive)
+                return null;
             file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, 4096, FileOptions.RandomAccess);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -87,6 +87,18 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
+    public async Task A_pipe_named_like_a_bundle_loads_as_none_without_waiting_for_a_writer()
+    {
+        var path = _engine.Folder["hotfix_code"];
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+            await mkfifo.WaitForExitAsync();
+
+        var loaded = await Task.Run(() => ContentBundle.LoadFromFile(path)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Null(loaded);
+    }
+
+    [Fact]
     public void Damaged_asset_data_reads_as_none_with_an_error_entry()
     {
         var big = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 400).Select(i => i + " some text ")));
