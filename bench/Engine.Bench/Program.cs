@@ -1,6 +1,7 @@
 namespace Engine.Bench;
 
 /// <summary>Runs the benchmarks named on the command line ("frames", "assets", "code-memory"), or all of them.</summary>
+/// <remarks>For instance: dotnet run -c Release --project bench/Engine.Bench -- assets code-memory</remarks>
 public static class Program
 {
     public static int Main(string[] args)
