@@ -48,7 +48,7 @@ public sealed class OnePlayerPerFolderTests : IDisposable
         var code = _site.PublishCode(2, fillerBytes: 600_000);
         var cached = Path.Combine(_app.CacheDir, code.VersionName);
         using var nginx = Serve(limitRate: 200_000);
-        using var first = StartDownloading(cached, seconds: 10);
+        using var first = StartDownloading(cached, seconds: 20);
 
         var second = _app.RunHeadless();
 
