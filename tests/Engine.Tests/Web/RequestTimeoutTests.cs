@@ -20,6 +20,14 @@ public sealed class RequestTimeoutTests : IDisposable
 
     public void Dispose() => _engine.Dispose();
 
+    private WebGet Get(string url)
+    {
+        var get = new WebGet(url);
+        get.Send();
+        _engine.RunUntil(() => get.IsDone);
+        return get;
+    }
+
     /// <summary>A server that sends a head and the start of a body, then nothing; records whether the client hung up.</summary>
     private static RawHttpServer StallingBody(Action<bool> closedByClient) => new(x =>
     {
@@ -39,10 +47,7 @@ public sealed class RequestTimeoutTests : IDisposable
     {
         bool? closedByClient = null;
         using var server = StallingBody(c => closedByClient = c);
-        var get = new WebGet(server.Url());
-
-        get.Send();
-        _engine.RunUntil(() => get.IsDone);
+        var get = Get(server.Url());
 
         Assert.Equal(WebResult.DataProcessingError, get.Result);
         Assert.Equal(200, get.StatusCode);
@@ -56,10 +61,7 @@ public sealed class RequestTimeoutTests : IDisposable
     {
         bool? closedByClient = null;
         using var server = new RawHttpServer(x => closedByClient = x.Stall());
-        var get = new WebGet(server.Url());
-
-        get.Send();
-        _engine.RunUntil(() => get.IsDone);
+        var get = Get(server.Url());
 
         Assert.Equal(WebResult.ConnectionError, get.Result);
         Assert.Equal("no answer within 0.5 s from " + server.Url(), get.Error);
@@ -71,10 +73,7 @@ public sealed class RequestTimeoutTests : IDisposable
     public void Web_get_whose_body_crawls_below_the_low_speed_limit_fails_naming_the_limit()
     {
         using var server = Dripping(chunk: 1);
-        var get = new WebGet(server.Url());
-
-        get.Send();
-        _engine.RunUntil(() => get.IsDone);
+        var get = Get(server.Url());
 
         Assert.Equal(WebResult.DataProcessingError, get.Result);
         Assert.Equal(200, get.StatusCode);
@@ -86,10 +85,7 @@ public sealed class RequestTimeoutTests : IDisposable
     {
         // 100 bytes every 20 ms is about five times the limit, over several of its spans.
         using var server = Dripping(chunk: 100);
-        var get = new WebGet(server.Url());
-
-        get.Send();
-        _engine.RunUntil(() => get.IsDone);
+        var get = Get(server.Url());
 
         Assert.Equal(WebResult.Success, get.Result);
         Assert.Equal(Body, get.Bytes);

@@ -8,7 +8,7 @@ public sealed class HttpFetchBody : IDisposable
     // One timer-backed source for every read: re-armed before a read, disarmed after it.
     private readonly CancellationTokenSource _readDeadline;
     private readonly bool _lengthKnown;
-    private readonly LowSpeedWatch _pace;
+    private LowSpeedWatch? _pace;
 
     internal HttpFetchBody(Stream stream, HttpFetch fetch, int readTimeout, bool lengthKnown)
     {
@@ -17,7 +17,6 @@ public sealed class HttpFetchBody : IDisposable
         _fetch = fetch;
         _readDeadline = CancellationTokenSource.CreateLinkedTokenSource(fetch.AbortToken);
         ReadTimeout = readTimeout;
-        _pace = new LowSpeedWatch(fetch.LowSpeedLimit, fetch.LowSpeedTime);
     }
 
     /// <summary>Milliseconds one read may wait for data.</summary>
@@ -30,6 +29,8 @@ public sealed class HttpFetchBody : IDisposable
     /// </summary>
     public int Read(byte[] buffer, int offset, int count)
     {
+        // The pace is measured from the first read, not from the opening: the caller may prepare its file in between.
+        _pace ??= new LowSpeedWatch(_fetch.LowSpeedLimit, _fetch.LowSpeedTime);
         var n = ReadWithin(buffer, offset, count);
         if (n > 0 && _pace.Crawls(n))
             throw new HttpFetchException(HttpFetchStatus.LowSpeed, "the body of " + _fetch.Uri + " stayed below " + _pace.Limit);
