@@ -127,7 +127,7 @@ public sealed class CodeUpdateAfterBootTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusingStates))]
-    public void It_is_refused_outside_the_two_states_the_boot_leaves(string when, HotFixCodeManager.Status status)
+    public void Before_the_boot_has_loaded_code_it_is_refused_in_every_status(string when, HotFixCodeManager.Status status)
     {
         _f.ServeVersionList(_f.ServeBundle(9, 900) + " true");
         if (status != HotFixCodeManager.Status.none)
