@@ -94,7 +94,7 @@ public sealed class BootOutcomeTests : IDisposable
         var first = _app.RunHeadless();
 
         AssertRanToTheEnd(first);
-        Assert.Contains("downloaded code bundle failed to start and is deleted: " + cached, first.Entries("Error"));
+        Assert.Contains("downloaded code bundle failed to start; it is deleted and not fetched again: " + cached, first.Entries("Error"));
         Assert.Equal(Report(true, false), first.Entries("Info").Last());
         Assert.Empty(_app.CachedFiles());
 

@@ -23,8 +23,8 @@ public abstract class BaseFirstScene : Component
 
     private Action<bool, bool>? callback;
 
-    /// <summary>The boot runs a downloaded bundle, which is deleted when it cannot take over.</summary>
-    private bool bootsDownloadedBundle;
+    /// <summary>The downloaded bundle this boot runs on trial; none for the built-in bundle, which is never refused.</summary>
+    private string? trialBundle;
 
     /// <summary>Runs the boot and reports once through <paramref name="callback"/> with (hot-update path taken, success).</summary>
     protected void LoadDownloadLogic(Action<bool, bool>? callback)
@@ -64,7 +64,7 @@ public abstract class BaseFirstScene : Component
         }
         Log.Info(string.Format(CultureInfo.InvariantCulture, "HotFixCodeManager inited({0} | {1}) and start LoadBundle",
             info.version, info.build_timestamp));
-        bootsDownloadedBundle = HotFixCodeManager.isUsingExternal;
+        trialBundle = HotFixCodeManager.BeginTrial();
         HotFixCodeManager.LoadBundle(OnBundleLoaded);
     }
 
@@ -133,14 +133,18 @@ public abstract class BaseFirstScene : Component
             FailHandOver();
             return;
         }
-        // The entry is still called with what did load, but a downloaded bundle that does not load whole is not kept.
-        if (!loaded)
-            DiscardDownloadedBundle();
+        // A downloaded bundle that does not load whole gives way to the built-in one; the built-in entry is still
+        // called with what did load.
+        if (!loaded && CanFallBack())
+        {
+            FallBack();
+            return;
+        }
         Log.Info("load code success 1");
         if (CallEntry(module, config.downloadLogicClassName!, config.downloadLogicMethodName!, bundle))
             return;
         Log.Error("Call " + config.downloadLogicClassName + "." + config.downloadLogicMethodName + " failed");
-        DiscardDownloadedBundle();
+        RefuseTrialBundle();
         // The entry will not complete, or failed on its way; end the boot here and ignore a late completion.
         var report = callback;
         callback = null;
@@ -170,6 +174,12 @@ public abstract class BaseFirstScene : Component
         }
         HotFixCodeManager.UnloadBundle();
         Log.Info("load code bundle success 2");
+        // The game has started once the logic completes with true; with false it never will in this start.
+        if (trialBundle != null && result)
+            HotFixCodeManager.MarkTookOver(trialBundle);
+        else
+            RefuseTrialBundle();
+        trialBundle = null;
         var report = callback;
         callback = null;
         report?.Invoke(true, result);
@@ -177,17 +187,33 @@ public abstract class BaseFirstScene : Component
 
     private void Report(bool useHotfixLogic, bool hotfixSuccess) => callback?.Invoke(useHotfixLogic, hotfixSuccess);
 
-    /// <summary>Ends a boot whose bundle could not take over.</summary>
+    /// <summary>Ends a boot whose bundle could not take over, or goes on with the built-in bundle where it still can.</summary>
     private void FailHandOver()
     {
-        DiscardDownloadedBundle();
+        if (CanFallBack())
+        {
+            FallBack();
+            return;
+        }
+        RefuseTrialBundle();
         Report(true, false);
     }
 
-    private void DiscardDownloadedBundle()
+    /// <summary>A downloaded bundle failed before any of its modules loaded for good, so the built-in ones still can.</summary>
+    private bool CanFallBack() => trialBundle != null && HotFixCodeManager.GetStatus() != HotFixCodeManager.Status.code_loaded;
+
+    private void FallBack()
     {
-        if (bootsDownloadedBundle)
-            HotFixCodeManager.DiscardExternalBundle();
-        bootsDownloadedBundle = false;
+        HotFixCodeManager.UnloadBundle();
+        RefuseTrialBundle();
+        Log.Info("the built-in code bundle boots in its place");
+        HotFixCodeManager.LoadBundle(OnBundleLoaded);
+    }
+
+    private void RefuseTrialBundle()
+    {
+        if (trialBundle != null)
+            HotFixCodeManager.RefuseBundle(trialBundle);
+        trialBundle = null;
     }
 }

@@ -10,7 +10,6 @@ internal static class FileKind
     private const int ModeOffset = 28;
     private const int TypeBits = 0xF000;
     private const int RegularType = 0x8000;
-    private const int NotImplemented = 38;
 
     /// <summary>True for a regular file, following links; false for anything else or for a path that is gone.</summary>
     public static bool IsRegular(string path)
@@ -20,8 +19,9 @@ internal static class FileKind
         var buffer = new byte[256];
         try
         {
+            // Where the call itself is refused (an old kernel or sandbox), a path that is gone still reads as gone.
             if (statx(AtCurrentFolder, path, 0, TypeField, buffer) != 0)
-                return Marshal.GetLastPInvokeError() == NotImplemented && File.Exists(path);
+                return File.Exists(path);
         }
         catch (EntryPointNotFoundException)
         {
@@ -31,6 +31,6 @@ internal static class FileKind
         return (BitConverter.ToUInt16(buffer, ModeOffset) & TypeBits) == RegularType;
     }
 
-    [DllImport("libc", SetLastError = true)]
+    [DllImport("libc")]
     private static extern int statx(int dirFd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, byte[] buffer);
 }

@@ -8,6 +8,9 @@ namespace first_scene_common.framework_hotfix;
 /// <summary>Loading of the chosen code bundle, its modules and its supplementary metadata images.</summary>
 public static partial class HotFixCodeManager
 {
+    /// <summary>Set by the first successful code load: modules load once per process, whatever status a later update sets.</summary>
+    private static bool codeLoaded;
+
     private static bool IsBundleLoaded => codeBundle is { IsLoaded: true };
 
     /// <summary>Makes sure the chosen bundle is loaded; reports whether one is, within the call when it already was.</summary>
@@ -34,12 +37,13 @@ public static partial class HotFixCodeManager
     /// </summary>
     public static void LoadCode(string[]? dllNames, bool loadAotMeta, LoadCodeCallbackHandler? callback)
     {
-        if (status is not (Status.inited or Status.version_checked or Status.bundle_downladed or Status.code_load_failed))
+        if (codeLoaded || status is not (Status.inited or Status.version_checked or Status.bundle_downladed or Status.code_load_failed))
             return;
         status = Status.code_loading;
         if (AppFacts.IsEditor)
         {
             status = Status.code_loaded;
+            codeLoaded = true;
             callback?.Invoke(true);
             return;
         }
@@ -97,6 +101,7 @@ public static partial class HotFixCodeManager
     {
         var ok = LoadModulesAndImages(dllNames, loadAotMeta, ab);
         status = ok ? Status.code_loaded : Status.code_load_failed;
+        codeLoaded |= ok;
         return ok;
     }
 

@@ -20,16 +20,27 @@ public static partial class HotFixCodeManager
 
     private static string forceInfoPath => externalDirPath + "/" + force_info_file_name;
 
+    /// <summary>Set once <see cref="PrepareUpdate"/> has started a round, whose end may start the next one.</summary>
+    private static bool preparedRound;
+
     /// <summary>
-    /// Lets code loaded by the boot run a code update: from code_loaded or code_load_failed it stores the server
-    /// root and goes back to inited, where the version check and then the download take effect. The bundle a
-    /// download brings boots at the next start. False, with no effect, in any other status.
+    /// Lets code loaded by the boot run a code update: from code_loaded or code_load_failed, or from the end of a round
+    /// it started, it stores the server root, forgets the download record of an earlier round and goes back to inited,
+    /// where the version check and then the download take effect. The bundle a download brings boots at the next
+    /// start. False, with no effect, in any other status.
     /// </summary>
     public static bool PrepareUpdate(string? host)
     {
-        if (status is not (Status.code_loaded or Status.code_load_failed))
+        var roundEnded = preparedRound
+            && status is (Status.version_check_failed or Status.version_checked or Status.bundle_download_failed or Status.bundle_downladed);
+        if (!roundEnded && status is not (Status.code_loaded or Status.code_load_failed))
             return false;
         HotFixCodeManager.host = host;
+        latestInfo = null;
+        latestHotFixCodeFileName = null;
+        latestIsForce = false;
+        downloadTotalSize = 0;
+        preparedRound = true;
         status = Status.inited;
         return true;
     }
@@ -66,6 +77,13 @@ public static partial class HotFixCodeManager
             // The download engine takes size 0 for "unknown" and would fetch a body of any length.
             : fields.Size <= 0 ? DownloadError.DownloadSizeError
             : DownloadError.None;
+        if (refusal == DownloadError.None && File.Exists(externalDirPath))
+        {
+            // Init has named the file that stands where the cache folder should be.
+            status = Status.bundle_download_failed;
+            callback?.Invoke(DownloadError.FileOperationFailed);
+            return;
+        }
         if (refusal != DownloadError.None)
         {
             Log.Error("hotfix code bundle name refused (" + refusal + "): " + name);
@@ -139,6 +157,12 @@ public static partial class HotFixCodeManager
     {
         ServerListText.WarnWithoutVersionLine(request, IsVersionLine);
         var chosen = ChooseLine(request.Bytes);
+        if (chosen.Name != null && trial.RefusedNames().Contains(chosen.Name))
+        {
+            Log.Info("code bundle " + chosen.Name + " failed to start before and is not fetched again");
+            status = Status.version_checked;
+            return false;
+        }
         var current = useExternal ? externalInfo : localInfo;
         var needed = chosen.Force || current == null
             || (chosen.Name != null && (chosen.Version > current.version

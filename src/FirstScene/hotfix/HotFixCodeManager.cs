@@ -129,16 +129,22 @@ public static partial class HotFixCodeManager
 
     private readonly record struct CachedBundle(string? Path, HotFixCodeInfo? Info, bool Forced);
 
-    /// <summary>Picks the bundle to keep from the top level of the cache folder and deletes every other file but the marker.</summary>
+    /// <summary>
+    /// Picks the bundle to keep from the regular files at the top of the cache folder and deletes the others but the
+    /// marker; a refused bundle is never kept.
+    /// </summary>
     private static CachedBundle ScanCacheFolder()
     {
+        if (File.Exists(externalDirPath))
+            Log.Warning("the code bundle cache " + externalDirPath + " is a file, not a folder: downloaded code bundles can be neither used nor kept");
+        var refused = RefuseUnprovenTrial();
         var files = CacheFolder.Files(externalDirPath, recurse: false);
         var marker = ReadMarker(forceInfoPath);
         var taken = default(CachedBundle);
         foreach (var file in files)
         {
             var name = Path.GetFileName(file);
-            if (name == force_info_file_name || ReadDownloadedBundle(name, file) is not { } info)
+            if (name == force_info_file_name || refused.Contains(name) || ReadDownloadedBundle(name, file) is not { } info)
                 continue;
             var forced = marker == name;
             if (forced || taken.Info == null || info.version > taken.Info.version
@@ -207,25 +213,6 @@ public static partial class HotFixCodeManager
         callback?.Invoke(true);
     }
 
-    /// <summary>
-    /// Deletes the downloaded bundle chosen to run, and the force marker when it names that bundle, and goes back to
-    /// the built-in bundle. The boot calls this when that bundle could not take over: booted again at every start,
-    /// it would keep the built-in download logic, which can fetch a good one, from ever running.
-    /// </summary>
-    internal static void DiscardExternalBundle()
-    {
-        if (!useExternal || externalBundlePath == null)
-            return;
-        var name = Path.GetFileName(externalBundlePath);
-        Log.Error("downloaded code bundle failed to start and is deleted: " + name);
-        CacheFolder.DeleteQuietly(externalBundlePath);
-        if (ReadMarker(forceInfoPath) == name)
-            CacheFolder.DeleteQuietly(forceInfoPath);
-        useExternal = false;
-        externalInfo = null;
-        externalBundlePath = null;
-    }
-
     /// <summary>Back to the state of a fresh process; the cache folder is fixed again on next use.</summary>
     internal static void ResetForTests()
     {
@@ -241,6 +228,9 @@ public static partial class HotFixCodeManager
         loadCodeCallback = null;
         loadMetadataForAOTAssemblyHandler = null;
         codeBundle = null;
+        codeLoaded = false;
+        preparedRound = false;
+        _trial = null;
         downloadTotalSize = 0;
         checkCallback = null;
         latestIsForce = false;

@@ -246,4 +246,21 @@ public sealed class BundleChoiceTests : IDisposable
             + "localInfo:\nversion: 7\nmin_app_version: 2\nmd5: ab\nbuild_time: t\nbuild_timestamp: 9\n\nuseExternal:False\n",
             HotFixCodeManager.ToInfoString());
     }
+
+    [Theory]
+    [InlineData("9_100_1_10_0123456789abcdef0123456789abcdef")]
+    [InlineData("force_info.txt")]
+    public void A_FIFO_in_the_cache_folder_is_skipped_unopened_and_left_alone(string name)
+    {
+        _f.WriteBuiltInRecord(1, 1);
+        _f.WriteCachedBundle(3, 5);
+        using var fifo = new Fifo(CachePath(name));
+
+        _f.Init();
+
+        Assert.False(fifo.Opened);
+        Assert.True(File.Exists(fifo.Path));
+        Assert.True(HotFixCodeManager.isUsingExternal);
+        Assert.Equal(3, HotFixCodeManager.GetLatestVersion());
+    }
 }

@@ -176,4 +176,21 @@ public sealed class BundleDownloadTests : IDisposable
         Assert.Equal(DownloadError.None, result);
         Assert.Equal(0, refused);
     }
+
+    [Fact]
+    public void A_file_where_the_cache_folder_should_be_is_named_once_and_the_update_goes_on_without_it()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(_f.Hot.CacheDir)!);
+        File.WriteAllText(_f.Hot.CacheDir, "in the way");
+        _f.Init();
+        _f.ServeVersionList(_f.ServeBundle(9, 900) + " true");
+
+        Assert.Equal((Engine.Web.WebResult.Success, true), _f.Check());
+        Assert.Equal(DownloadError.FileOperationFailed, _f.Download());
+
+        var (message, type) = Assert.Single(_log.Entries, e => e.Type != LogType.Info);
+        Assert.Equal(LogType.Warning, type);
+        Assert.Contains(_f.Hot.CacheDir + " is a file, not a folder", message, StringComparison.Ordinal);
+        Assert.Equal("in the way", File.ReadAllText(_f.Hot.CacheDir));
+    }
 }

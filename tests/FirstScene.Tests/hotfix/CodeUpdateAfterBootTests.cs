@@ -68,6 +68,55 @@ public sealed class CodeUpdateAfterBootTests : IDisposable
         Assert.Equal(HotFixCodeManager.Status.code_loaded, HotFixCodeManager.GetStatus());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Once_code_has_loaded_no_status_an_update_sets_loads_it_again(bool codeLoaded)
+    {
+        var name = _f.ServeBundle(9, 900);
+        _f.ServeVersionList(name + " true");
+        Boot(loadable: codeLoaded);
+        var reports = new List<bool>();
+
+        Assert.True(HotFixCodeManager.PrepareUpdate(_f.Server.BaseUrl));
+        HotFixCodeManager.LoadCode(null, false, reports.Add);
+        if (!codeLoaded)
+            _f.Hot.Engine.RunUntil(() => reports.Count > 0);
+        else
+        {
+            _f.Hot.Engine.RunFrames(5);
+            _f.Check();
+            _f.Download();
+            HotFixCodeManager.LoadCode(null, false, reports.Add);
+            _f.Hot.Engine.RunFrames(5);
+        }
+
+        // A boot whose code failed to load may still try again: nothing of it is loaded for good.
+        Assert.Equal(codeLoaded ? [] : [false], reports);
+        Assert.Equal(codeLoaded ? HotFixCodeManager.Status.bundle_downladed : HotFixCodeManager.Status.code_load_failed, HotFixCodeManager.GetStatus());
+    }
+
+    [Fact]
+    public void A_later_round_starts_without_the_download_record_of_an_earlier_one()
+    {
+        _f.ServeVersionList(CodeUpdateFixture.Name(9) + " true");
+        Boot();
+        Assert.True(HotFixCodeManager.PrepareUpdate(_f.Server.BaseUrl));
+        Assert.Equal((WebResult.Success, true), _f.Check());
+        Assert.NotEqual(DownloadError.None, _f.Download());
+
+        _f.ServeVersionList("");
+        Assert.True(HotFixCodeManager.PrepareUpdate(_f.Server.BaseUrl));
+        Assert.Equal((WebResult.Success, false), _f.Check());
+        var requests = _f.Server.RequestCount;
+
+        Assert.Equal(DownloadError.None, _f.Download());
+        Assert.Equal(requests, _f.Server.RequestCount);
+        Assert.Equal(5, HotFixCodeManager.GetLatestVersion());
+        Assert.False(HotFixCodeManager.GetDownloadProgress(out var total, out _));
+        Assert.Equal(0, total);
+    }
+
     public static TheoryData<string, HotFixCodeManager.Status> RefusingStates => new()
     {
         { "before init", HotFixCodeManager.Status.none },
@@ -78,7 +127,7 @@ public sealed class CodeUpdateAfterBootTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusingStates))]
-    public void It_is_refused_outside_the_two_states_the_boot_leaves(string when, HotFixCodeManager.Status status)
+    public void Before_the_boot_has_loaded_code_it_is_refused_in_every_status(string when, HotFixCodeManager.Status status)
     {
         _f.ServeVersionList(_f.ServeBundle(9, 900) + " true");
         if (status != HotFixCodeManager.Status.none)

@@ -233,4 +233,21 @@ public sealed class VersionCheckTests : IDisposable
         else
             Assert.Empty(notes);
     }
+
+    [Fact]
+    public void A_refused_bundle_at_the_head_of_the_list_is_nothing_new_and_is_never_downloaded()
+    {
+        Directory.CreateDirectory(CommonUtil.cachePath);
+        File.WriteAllText(Path.Combine(CommonUtil.cachePath, "hotfix_code_refused.txt"), Name(9) + "\n");
+        _f.Init();
+        _f.ServeVersionList(Name(9) + " true true\n" + Name(8) + " true");
+
+        Assert.Equal((WebResult.Success, false), _f.Check());
+        var requests = _f.Server.RequestCount;
+
+        Assert.Equal(DownloadError.None, _f.Download());
+        Assert.Equal(requests, _f.Server.RequestCount);
+        Assert.Equal(5, HotFixCodeManager.GetLatestVersion());
+        Assert.Null(_f.ForceMarker());
+    }
 }
