@@ -60,6 +60,7 @@ public sealed class AddressableContentTests : IDisposable
         });
         _f.WriteBuiltInCatalog(AddressableFixture.Bundle("shipped.bundle", shipped, "shipped"));
         _f.WriteLocalBundleList("[\"shipped.bundle\"]");
+        File.WriteAllBytes(_f.BuiltInDir + "/shipped.bundle", shipped);
         _f.ServeVersionList(AddressableFixture.VersionName + " catalog_3 true");
         _f.ServeCatalog(
             AddressableFixture.Bundle("hero.bundle", hero, "hero") with { Dependencies = ["common"] },
