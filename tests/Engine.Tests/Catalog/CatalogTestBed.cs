@@ -38,7 +38,10 @@ public sealed class CatalogTestBed : IDisposable
     public static CatalogFile.Entry Bundle(string name, byte[] bytes, string[] keys, string[]? dependencies = null) =>
         new("http://content.invalid/" + name, bytes.Length, Md5(bytes), keys, dependencies);
 
-    public static byte[] Pack(string asset, string text) => ContentBundleWriter.ToBytes([new(asset, Encoding.UTF8.GetBytes(text))]);
+    public static byte[] Pack(string asset, string text) => Pack((asset, text));
+
+    public static byte[] Pack(params (string Name, string Text)[] assets) =>
+        ContentBundleWriter.ToBytes(assets.Select(a => new KeyValuePair<string, byte[]>(a.Name, Encoding.UTF8.GetBytes(a.Text))));
 
     public void WriteBuiltIn(params CatalogFile.Entry[] bundles)
     {
