@@ -115,6 +115,22 @@ public sealed class RawExchange(string head, NetworkStream stream, CancellationT
         Stream.Flush();
     }
 
+    /// <summary>Answers 200 with <paramref name="bytes"/> zero bytes and no length, then closes; stops early when the client does.</summary>
+    public void SendLongBody(long bytes)
+    {
+        Send("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n");
+        var chunk = new byte[1024 * 1024];
+        try
+        {
+            for (long sent = 0; sent < bytes; sent += chunk.Length)
+                Send(chunk);
+        }
+        catch (IOException)
+        {
+            // The client stopped reading.
+        }
+    }
+
     /// <summary>
     /// Holds the connection open without sending until the client closes it or the server stops (at most ten
     /// seconds); true when the client closed it.

@@ -19,22 +19,6 @@ public sealed class CatalogUpdateTests : IDisposable
     private string CachedCatalogFile(string suffix) =>
         Path.Combine(CatalogFolder, Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(RemoteId))) + suffix);
 
-    /// <summary>Answers with a body that goes on far past the limit, then closes.</summary>
-    private static void SendEndlessBody(RawExchange exchange)
-    {
-        exchange.Send("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n");
-        var chunk = new byte[1024 * 1024];
-        try
-        {
-            for (var i = 0; i < 2 * DownloadedText.MaxBytes / chunk.Length; i++)
-                exchange.Send(chunk);
-        }
-        catch (IOException)
-        {
-            // The client stopped reading at the limit.
-        }
-    }
-
     [Theory]
     [InlineData(".json")]
     [InlineData(".hash")]
@@ -74,7 +58,7 @@ public sealed class CatalogUpdateTests : IDisposable
     [InlineData(".hash")]
     public void An_endless_catalog_file_fails_its_read_at_the_limit(string endless)
     {
-        using var server = new RawHttpServer(SendEndlessBody);
+        using var server = new RawHttpServer(exchange => exchange.SendLongBody(2 * DownloadedText.MaxBytes));
         _t.WriteBuiltIn(Bundle("old.bundle", [1], ["old"]));
         _t.ServeRemote([Bundle("new.bundle", [2], ["new"])]);
         ContentCatalogs.InternalIdTransform = l => l.InternalId.EndsWith(endless, StringComparison.Ordinal)

@@ -136,6 +136,27 @@ public sealed class AddressableContentTests : IDisposable
     }
 
     [Fact]
+    public void A_damaged_cached_bundle_is_not_reported_downloaded_and_the_next_download_fetches_it_again()
+    {
+        var hero = Encoding.UTF8.GetBytes("hero bytes");
+        ReadyToUpdate(AddressableFixture.Bundle("hero.bundle", hero, "hero"));
+        _f.Server.Serve(AddressableFixture.Folder + "hero.bundle", hero);
+        Assert.True(_f.Update());
+        Assert.True(_f.Download());
+        File.WriteAllText(CachedBundle(hero), "hero bytez");
+        _f.NextStart();
+        _f.Choose();
+        Assert.True(_f.DownloadCatalog());
+
+        Assert.True(_f.Update());
+
+        Assert.Equal(Status.catalog_updated, HotFixAddressableManager.GetStatus());
+        Assert.Equal(hero.Length, HotFixAddressableManager.GetNeedDownloadSize());
+        Assert.True(_f.Download());
+        Assert.Equal(hero, File.ReadAllBytes(CachedBundle(hero)));
+    }
+
+    [Fact]
     public void A_size_that_cannot_be_had_fails_the_update_which_can_then_be_repeated()
     {
         ReadyToUpdate(AddressableFixture.Bundle("hero.bundle", [1], "hero"));
