@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine.Catalog;
 using Engine.Diagnostics;
-using Engine.Platform;
 using Engine.Web;
 using first_scene_common.framework_hotfix;
 

@@ -135,7 +135,7 @@ internal sealed class ContentCache(string root)
         Downloading[part] = 0;
         try
         {
-            await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
+            await using (var file = CreateFresh(part))
             {
                 var length = await SharedWebClient.CopyToAsync(url, file, location.Size, n => progress.AddDownloaded(n), cancel)
                     .ConfigureAwait(false);
@@ -198,7 +198,15 @@ internal sealed class ContentCache(string root)
     private static void WriteWhole(string path, byte[] bytes)
     {
         var temporary = path + PartExtension;
-        File.WriteAllBytes(temporary, bytes);
+        using (var file = CreateFresh(temporary))
+            file.Write(bytes);
         File.Move(temporary, path, overwrite: true);
+    }
+
+    /// <summary>A new file at <paramref name="path"/>; whatever stood there goes first, so that a FIFO left at the name is never opened.</summary>
+    private static FileStream CreateFresh(string path)
+    {
+        File.Delete(path);
+        return new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
     }
 }

@@ -102,11 +102,12 @@ public sealed class ContentCacheTests : IDisposable
     }
 
     [Fact]
-    public void A_fifo_named_like_a_cached_bundle_is_never_opened_and_a_download_replaces_it()
+    public void Fifos_named_like_a_cached_bundle_and_its_part_are_never_opened_and_a_download_replaces_them()
     {
         var hero = ServeHero();
         Directory.CreateDirectory(_t.CacheRoot);
         MakeFifo(_t.CachedBundle(hero));
+        MakeFifo(_t.CachedBundle(hero) + ".part");
         _t.Wait(ContentCatalogs.Initialize());
 
         Assert.Equal(hero.Length, SizeOf("hero"));
