@@ -1,3 +1,4 @@
+using Engine.Platform;
 using Engine.Web;
 
 namespace Engine.Catalog;
@@ -15,7 +16,7 @@ internal static class CatalogSource
             using var body = new MemoryStream();
             try
             {
-                await SharedWebClient.CopyToAsync(uri, body, DownloadedText.MaxBytes, _ => { }, cancel).ConfigureAwait(false);
+                await SharedWebClient.CopyToAsync(uri, body, DownloadedText.MaxBytes, _ => { }, AppFacts.Timeouts, cancel).ConfigureAwait(false);
             }
             catch (Exception e) when (!cancel.IsCancellationRequested)
             {

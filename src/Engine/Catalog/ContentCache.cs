@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 using Engine.Diagnostics;
+using Engine.Platform;
 using Engine.Web;
 
 namespace Engine.Catalog;
@@ -137,7 +138,7 @@ internal sealed class ContentCache(string root)
         {
             await using (var file = CreateFresh(part))
             {
-                var length = await SharedWebClient.CopyToAsync(url, file, location.Size, n => progress.AddDownloaded(n), cancel)
+                var length = await SharedWebClient.CopyToAsync(url, file, location.Size, n => progress.AddDownloaded(n), AppFacts.Timeouts, cancel)
                     .ConfigureAwait(false);
                 if (length != location.Size)
                     throw new CatalogException(url + " sent " + length + " bytes, expected " + location.Size);
