@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using Engine.Diagnostics;
+using Engine.Platform;
 
 namespace Engine.Catalog;
 
@@ -17,7 +18,7 @@ internal static class BundleDigests
     {
         if (Known.TryGetValue((path, hash), out var whole))
             return whole;
-        if (!RegularFile.Is(path))
+        if (!FileKind.IsRegular(path))
             return false;
         string actual;
         try

@@ -26,7 +26,7 @@ internal static class CatalogSource
         }
         try
         {
-            if (!RegularFile.Is(resolvedId))
+            if (!FileKind.IsRegular(resolvedId))
                 throw new FileNotFoundException("no file there");
             await using var file = new FileStream(resolvedId, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.Asynchronous);
             if (file.Length > DownloadedText.MaxBytes)

@@ -38,7 +38,7 @@ internal sealed class ContentCache(string root)
         var path = BundlePath(location.Hash);
         if (BundleDigests.IsWhole(path, location.Hash))
             return true;
-        if (RegularFile.Is(path))
+        if (FileKind.IsRegular(path))
             Delete(path);
         return false;
     }
@@ -49,11 +49,11 @@ internal sealed class ContentCache(string root)
         var hashPath = CatalogPath(remoteId, ".hash");
         try
         {
-            if (!RegularFile.Is(hashPath))
+            if (!FileKind.IsRegular(hashPath))
                 return null;
             var hash = File.ReadAllText(hashPath).Trim();
             var json = CatalogPath(remoteId, "." + hash + ".json");
-            if (!CatalogFile.IsContentHash(hash) || !RegularFile.Is(json))
+            if (!CatalogFile.IsContentHash(hash) || !FileKind.IsRegular(json))
                 return null;
             var bytes = File.ReadAllBytes(json);
             return Convert.ToHexStringLower(MD5.HashData(bytes)) == hash ? (CatalogFile.Parse(bytes, json), hash) : null;
@@ -118,7 +118,7 @@ internal sealed class ContentCache(string root)
         {
             var unnamed = Path.GetExtension(file) == ".bundle" && !named.Contains(Path.GetFileNameWithoutExtension(file));
             var orphan = Path.GetExtension(file) == PartExtension && !Downloading.ContainsKey(file);
-            if ((unnamed || orphan) && RegularFile.Is(file))
+            if ((unnamed || orphan) && FileKind.IsRegular(file))
                 Delete(file);
         }
     }

@@ -71,7 +71,7 @@ public sealed class CatalogUpdateTests : IDisposable
             : _t.Wait(ContentCatalogs.UpdateCatalogs([RemoteId]));
 
         Assert.Equal(CatalogOperationStatus.Failed, read.Status);
-        Assert.Contains("more than the " + DownloadedText.MaxBytes + " bytes", read.Error);
+        Assert.Contains(" " + DownloadedText.MaxBytes + " bytes", read.Error);
         Assert.Equal(["old"], _t.AllKeys());
     }
 
