@@ -1,7 +1,6 @@
 using System.Collections;
 using Engine.Catalog;
 using Engine.Diagnostics;
-using Engine.Platform;
 using Engine.Web;
 using first_scene_common.framework_hotfix;
 
@@ -19,8 +18,9 @@ internal sealed class ContentRoad(UpdateProgress screen, string host)
         var update = Update();
         while (update.MoveNext())
             yield return null;
-        var whole = KeepWholeContent();
-        while (whole.MoveNext())
+        // Content that did not all arrive, now or at an earlier start, gives way to the last content that did.
+        var settle = ContentCatalogs.SettleContent();
+        while (!settle.IsDone)
             yield return null;
     }
 
@@ -94,47 +94,6 @@ internal sealed class ContentRoad(UpdateProgress screen, string host)
         }
         screen.ShowBytes(HotFixAddressableManager.GetNeedDownloadSize(), HotFixAddressableManager.GetNeedDownloadSize());
         Log.Info("download logic: content version " + version + " is downloaded");
-    }
-
-    /// <summary>
-    /// The catalog system puts an updated catalog in place before its content arrives. While all of the content in
-    /// place is here, a copy of its catalog is kept; when some is missing (its download failed now or at an earlier
-    /// start), that copy takes its place again, or the built-in catalog without one, so the game shows content it has.
-    /// </summary>
-    private static IEnumerator KeepWholeContent()
-    {
-        var builtIn = Path.Combine(AppFacts.BuiltInDataPath, ContentCatalogs.BuiltInCatalogFileName);
-        if (!File.Exists(builtIn))
-            yield break;
-        var init = ContentCatalogs.Initialize();
-        var wait = new StepAnswer<bool>();
-        while (!init.IsDone && wait.Waiting())
-            yield return null;
-        var size = ContentCatalogs.GetDownloadSize([.. ContentCatalogs.ResourceLocators.SelectMany(l => l.Keys)]);
-        wait = new StepAnswer<bool>();
-        while (!size.IsDone && wait.Waiting())
-            yield return null;
-        var sized = size.Status == CatalogOperationStatus.Succeeded;
-        var missing = size.Result;
-        ContentCatalogs.Release(size);
-        if (!sized)
-            yield break;
-        if (missing <= 0)
-        {
-            // The built-in catalog is the fallback anyway; a copy of it could outlive the bundles it names.
-            if (ContentCatalogs.ResourceLocators is [var whole] && whole.Id != builtIn)
-                LastWholeCatalog.Keep(whole.Catalog);
-            yield break;
-        }
-        var kept = File.Exists(LastWholeCatalog.FilePath);
-        Log.Info("download logic: " + CommonUtil.toSizeString(missing) + " of the updated catalog's content is missing; the game shows "
-            + (kept ? "the last content that arrived whole" : "its built-in content"));
-        ContentCatalogs.ClearResourceLocators();
-        var load = ContentCatalogs.LoadCatalog(kept ? LastWholeCatalog.FilePath : builtIn);
-        wait = new StepAnswer<bool>();
-        while (!load.IsDone && wait.Waiting())
-            yield return null;
-        ContentCatalogs.Release(load);
     }
 
     private long Progress()

@@ -16,7 +16,7 @@ public sealed class GameContentTests : IDisposable
     [Theory]
     [InlineData("no built-in catalog", "no catalog knows the key look.json")]
     [InlineData("a damaged bundle", "digest")]
-    [InlineData("a missing bundle", "cannot read")]
+    [InlineData("a missing bundle", "is missing")]
     [InlineData("no look in the bundle", "no catalog knows the key look.json")]
     [InlineData("a look that is not one", "is not a look")]
     public void Without_its_content_the_game_starts_with_the_defaults_and_one_error(string fault, string reason)

@@ -115,6 +115,22 @@ public sealed class RawExchange(string head, NetworkStream stream, CancellationT
         Stream.Flush();
     }
 
+    /// <summary>Answers 200 with <paramref name="bytes"/> zero bytes and no length, then closes; stops early when the client does.</summary>
+    public void SendLongBody(long bytes)
+    {
+        Send("HTTP/1.1 200 OK\r\nConnection: close\r\n\r\n");
+        var chunk = new byte[1024 * 1024];
+        try
+        {
+            for (long sent = 0; sent < bytes; sent += chunk.Length)
+                Send(chunk);
+        }
+        catch (IOException)
+        {
+            // The client stopped reading.
+        }
+    }
+
     /// <summary>
     /// Sends <paramref name="bytes"/> <paramref name="chunk"/> bytes at a time, <paramref name="gap"/> apart, as a slow or
     /// crawling server would; a client that hangs up ends it.

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Engine.Content;
+using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Web;
 
@@ -16,6 +17,10 @@ public static class ContentCatalogs
     public const string BuiltInCatalogFileName = "catalog.json";
 
     private static readonly List<ResourceLocator> Locators = [];
+
+    /// <summary>The ".hash" text that the update check of this start read for each remote catalog, so the update does not fetch it again.</summary>
+    private static readonly Dictionary<string, string> CheckedHashes = new(StringComparer.Ordinal);
+
     private static CatalogOperation? _initialization;
 
     /// <summary>Rewrites a location's internal id before every load; none loads each location by its own id.</summary>
@@ -29,6 +34,8 @@ public static class ContentCatalogs
 
     private static ContentCache Cache => new(Path.Combine(AppFacts.PersistentDataPath, ContentCache.FolderName));
 
+    private static string BuiltInCatalogPath => Path.Combine(AppFacts.BuiltInDataPath, BuiltInCatalogFileName);
+
     /// <summary>
     /// Loads the built-in catalog, or the copy of its remote catalog that an earlier update cached; runs once,
     /// later calls return the same operation. Without a built-in catalog there is simply nothing to locate.
@@ -37,7 +44,7 @@ public static class ContentCatalogs
     {
         if (_initialization != null)
             return _initialization;
-        var path = Path.Combine(AppFacts.BuiltInDataPath, BuiltInCatalogFileName);
+        var path = BuiltInCatalogPath;
         var cache = Cache;
         return _initialization = Start(new CatalogOperation(), "initialising the content catalog", () => async cancel =>
         {
@@ -66,12 +73,14 @@ public static class ContentCatalogs
             return async cancel =>
             {
                 var updated = new List<string>();
+                var hashes = new Dictionary<string, string>(StringComparer.Ordinal);
                 string? failure = null;
                 foreach (var check in checks)
                 {
                     try
                     {
                         var hash = await CatalogSource.ReadHashAsync(check.HashId, cancel).ConfigureAwait(false);
+                        hashes[check.Id] = hash;
                         if (!string.Equals(hash, check.Applied, StringComparison.OrdinalIgnoreCase) && !updated.Contains(check.Id))
                             updated.Add(check.Id);
                     }
@@ -82,6 +91,8 @@ public static class ContentCatalogs
                 }
                 return () =>
                 {
+                    foreach (var (id, hash) in hashes)
+                        CheckedHashes[id] = hash;
                     op.Result = updated;
                     if (failure != null)
                         throw new CatalogException(failure);
@@ -91,8 +102,9 @@ public static class ContentCatalogs
     }
 
     /// <summary>
-    /// Fetches the named remote catalogs with their ".hash", checks each against its hash, caches it and puts it in
-    /// place of the catalog it updates. A catalog that fails keeps its old locator and fails the operation.
+    /// Fetches the named remote catalogs with their ".hash" (the one the check read, when it did), checks each against
+    /// its hash, caches it and puts it in place of the catalog it updates. A catalog that fails keeps its old locator
+    /// and fails the operation; one that cannot be cached is still put in place for this start.
     /// </summary>
     public static CatalogOperation UpdateCatalogs(IEnumerable<string> remoteCatalogIds)
     {
@@ -102,7 +114,7 @@ public static class ContentCatalogs
         {
             var jobs = remoteCatalogIds.Distinct().Select(id =>
                 Locators.Any(l => l.RemoteCatalogId == id)
-                    ? (Id: id, JsonId: Resolve(id), HashId: Resolve(HashIdOf(id)))
+                    ? (Id: id, JsonId: Resolve(id), HashId: Resolve(HashIdOf(id)), Checked: CheckedHashes.GetValueOrDefault(id))
                     : throw new CatalogException("no loaded catalog is updated from " + id)).ToList();
             return async cancel =>
             {
@@ -113,7 +125,7 @@ public static class ContentCatalogs
                     try
                     {
                         var json = await CatalogSource.ReadAsync(job.JsonId, cancel).ConfigureAwait(false);
-                        var hash = await CatalogSource.ReadHashAsync(job.HashId, cancel).ConfigureAwait(false);
+                        var hash = job.Checked ?? await CatalogSource.ReadHashAsync(job.HashId, cancel).ConfigureAwait(false);
                         var digest = Convert.ToHexStringLower(MD5.HashData(json));
                         if (!string.Equals(digest, hash, StringComparison.OrdinalIgnoreCase))
                             throw new CatalogException("catalog " + job.JsonId + " has the digest " + digest + ", its hash file says " + hash);
@@ -121,7 +133,7 @@ public static class ContentCatalogs
                         cache.StoreCatalog(job.Id, json, hash);
                         fresh.Add(new ResourceLocator(job.Id, file, job.Id, hash));
                     }
-                    catch (Exception e) when (e is CatalogException or IOException or UnauthorizedAccessException)
+                    catch (CatalogException e)
                     {
                         failure ??= e.Message;
                     }
@@ -141,7 +153,10 @@ public static class ContentCatalogs
         });
     }
 
-    /// <summary>Bytes still to download for the content that <paramref name="keys"/> need, dependencies included.</summary>
+    /// <summary>
+    /// Bytes still to download for the content that <paramref name="keys"/> need, dependencies included. A bundle
+    /// counts as here only once it has passed its digest; one that can never be had counts as missing.
+    /// </summary>
     public static CatalogOperation<long> GetDownloadSize(IEnumerable<object> keys)
     {
         var op = new CatalogOperation<long>(0);
@@ -151,15 +166,15 @@ public static class ContentCatalogs
             var located = LocateAll(keys);
             return cancel =>
             {
-                var size = Missing(located, cache).Sum(l => l.Location.Size);
+                var size = Missing(located, cache).Sum(m => m.Location.Size);
                 return Task.FromResult<Action?>(() => op.Result = size);
             };
         });
     }
 
     /// <summary>
-    /// Downloads into the content cache every bundle that any of <paramref name="keys"/> needs and that is not cached
-    /// yet, one after the other; the first bundle that fails ends the download.
+    /// Downloads into the content cache every bundle that any of <paramref name="keys"/> needs and that is not here
+    /// whole, one after the other; a bundle that can never be had fails it at once, and the first bundle that fails ends it.
     /// </summary>
     public static DownloadOperation DownloadDependencies(IEnumerable<object> keys)
     {
@@ -171,12 +186,58 @@ public static class ContentCatalogs
             return async cancel =>
             {
                 var missing = Missing(located, cache);
-                op.SetTotal(missing.Sum(l => l.Location.Size));
-                foreach (var (location, url) in missing)
-                    await cache.DownloadAsync(location, url, op, cancel).ConfigureAwait(false);
+                if (missing.FirstOrDefault(m => m.Url == null) is { } lost)
+                    throw new CatalogException("content bundle " + lost.ResolvedId + " is not here whole and cannot be downloaded");
+                op.SetTotal(missing.Sum(m => m.Location.Size));
+                foreach (var bundle in missing)
+                    await cache.DownloadAsync(bundle.Location, bundle.Url!, op, cancel).ConfigureAwait(false);
                 return null;
             };
         });
+    }
+
+    /// <summary>
+    /// Keeps the game on content that is all here. When every bundle that the loaded catalogs name is here and whole,
+    /// their catalog is kept as the last whole one and the cache loses the bundles it does not name. When some is
+    /// missing, now or since an earlier start, the last whole catalog (the built-in one without it) takes the place of
+    /// the loaded ones, in this start and in later ones, until newer content is whole. Initialises first.
+    /// </summary>
+    public static CatalogOperation SettleContent()
+    {
+        var op = new CatalogOperation();
+        Initialize().Completed += _ => Start(op, "settling content", () =>
+        {
+            var located = LocateAll(Locators.SelectMany(l => l.Keys));
+            var loaded = Locators.ToList();
+            var builtIn = BuiltInCatalogPath;
+            var cache = Cache;
+            return async cancel =>
+            {
+                var missing = Missing(located, cache);
+                if (missing.Count == 0)
+                {
+                    // The built-in catalog is the fallback anyway; nothing is kept for it, and nothing evicted.
+                    if (loaded.Count > 0 && !(loaded is [var only] && only.Id == builtIn))
+                    {
+                        var whole = new CatalogFile { Bundles = [.. loaded.SelectMany(l => l.Catalog.Bundles)] };
+                        cache.KeepWholeCatalog(whole);
+                        cache.Evict(whole.Bundles.Select(b => b.Hash));
+                    }
+                    return null;
+                }
+                var fallback = File.Exists(cache.WholeCatalogPath) ? cache.WholeCatalogPath : builtIn;
+                Log.Info("content catalog: " + missing.Sum(m => m.Location.Size) + " bytes of the content in place are not here; the game uses "
+                    + (fallback == builtIn ? "its built-in content" : "the last content that was all here"));
+                var file = File.Exists(fallback) ? CatalogFile.Parse(await CatalogSource.ReadAsync(fallback, cancel).ConfigureAwait(false), fallback) : null;
+                return () =>
+                {
+                    Locators.Clear();
+                    if (file != null)
+                        Locators.Add(new ResourceLocator(fallback, file, file.RemoteCatalog, null));
+                };
+            };
+        });
+        return op;
     }
 
     public static void ClearResourceLocators() => Locators.Clear();
@@ -196,7 +257,8 @@ public static class ContentCatalogs
     /// <summary>
     /// Loads the asset named <paramref name="key"/> (a bundle's keys are its asset names) from the bundle that the first
     /// locator knowing the key names, through the hook: from the content cache when the id is a URL, else from the
-    /// built-in data directory. Fails when no catalog knows the key, or the bundle is not here or not whole.
+    /// built-in data directory. Only the bundle's index and that asset are read; its digest is checked once per process.
+    /// Fails when no catalog knows the key, or the bundle is not here or not whole.
     /// </summary>
     public static CatalogOperation<BundleAsset?> LoadAsset(string key)
     {
@@ -207,11 +269,11 @@ public static class ContentCatalogs
         {
             var location = Locators.SelectMany(l => l.Locate(key)).FirstOrDefault()
                 ?? throw new CatalogException("no catalog knows the key " + key);
-            var path = BundleSource.PathOf(location, Resolve(location), cache);
-            return async cancel =>
+            var resolvedId = Resolve(location);
+            return cancel =>
             {
-                var asset = await BundleSource.ReadAssetAsync(path, location.Hash, key, cancel).ConfigureAwait(false);
-                return () => op.Result = asset;
+                var asset = BundleSource.ReadAsset(BundleSource.WholeFile(location, resolvedId, cache), key);
+                return Task.FromResult<Action?>(() => op.Result = asset);
             };
         });
     }
@@ -228,8 +290,11 @@ public static class ContentCatalogs
     {
         Generation++;
         Locators.Clear();
+        CheckedHashes.Clear();
         _initialization = null;
         InternalIdTransform = null;
+        BundleDigests.Reset();
+        ContentCache.Reset();
     }
 
     private static string Resolve(string internalId) => Resolve(ContentLocation.OfFile(internalId));
@@ -267,13 +332,21 @@ public static class ContentCatalogs
         return found;
     }
 
-    /// <summary>The remote bundles not in the cache yet, one per content hash; bundles at a local path need no download.</summary>
-    private static List<(ContentLocation Location, Uri Url)> Missing(List<(ContentLocation Location, string ResolvedId)> located, ContentCache cache) =>
-        located.Select(l => (l.Location, Url: SharedWebClient.ParseHttpUrl(l.ResolvedId)))
-            .Where(l => l.Url != null && !cache.IsCached(l.Location))
-            .DistinctBy(l => l.Location.Hash)
-            .Select(l => (l.Location, l.Url!))
-            .ToList();
+    /// <summary>The located bundles that are not here whole, one per content hash or local path; those without a URL cannot be downloaded.</summary>
+    private static List<MissingBundle> Missing(List<(ContentLocation Location, string ResolvedId)> located, ContentCache cache)
+    {
+        var missing = new List<MissingBundle>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (location, resolvedId) in located)
+        {
+            var url = SharedWebClient.ParseHttpUrl(resolvedId);
+            if (seen.Add(url != null ? location.Hash : resolvedId) && !BundleSource.IsHere(location, resolvedId, cache))
+                missing.Add(new MissingBundle(location, url, resolvedId));
+        }
+        return missing;
+    }
+
+    private sealed record MissingBundle(ContentLocation Location, Uri? Url, string ResolvedId);
 
     private static TOperation Start<TOperation>(TOperation op, string what, Func<Func<CancellationToken, Task<Action?>>> prepare)
         where TOperation : CatalogOperation

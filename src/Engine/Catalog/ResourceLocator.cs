@@ -31,8 +31,8 @@ public sealed class ResourceLocator
     /// <summary>Where the catalog was read from.</summary>
     public string Id { get; }
 
-    /// <summary>The catalog this locator was read from, so that a caller can keep a copy of it.</summary>
-    public CatalogFile Catalog { get; }
+    /// <summary>The catalog this locator was read from, kept as the last whole one once its content is all here.</summary>
+    internal CatalogFile Catalog { get; }
 
     /// <summary>Every key, in the order the catalog first names them.</summary>
     public IReadOnlyList<object> Keys { get; }

@@ -57,7 +57,7 @@ public static partial class HotFixAddressableManager
             callback?.Invoke(true);
             return;
         }
-        WebRequestManager.Request(GetHostUrl() + "/" + VersionFolderName + "/" + latestCatalogFileName + ext, request =>
+        WebRequestManager.Request(GetHostUrl() + "/" + VersionFolderName + "/" + latestCatalogFileName + ext, DownloadedText.MaxBytes, request =>
             callback?.Invoke(request.Result == WebResult.Success && WriteWhole(path, request.Bytes)));
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Engine.Catalog;
 using Engine.Diagnostics;
 using Engine.Web;
 
@@ -8,8 +9,8 @@ namespace first_scene_common.framework_hotfix;
 /// <summary>Reads the server's plain-text lists: UTF-8 lines of pieces separated by single blanks, with true/false flags.</summary>
 internal static class ServerListText
 {
-    /// <summary>Longest list body read. No real list comes near it; a longer one fails its request while it arrives.</summary>
-    public const long MaxBytes = 16 * 1024 * 1024;
+    /// <summary>Longest list body read: the bound of every text the update reads from a server.</summary>
+    public const long MaxBytes = DownloadedText.MaxBytes;
 
     private static readonly char[] LineEnds = ['\r', '\n'];
 

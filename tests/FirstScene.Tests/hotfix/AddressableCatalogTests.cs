@@ -1,3 +1,4 @@
+using Engine.Catalog;
 using first_scene_common.framework_hotfix;
 using Tests.Shared;
 using Xunit;
@@ -35,6 +36,25 @@ public sealed class AddressableCatalogTests : IDisposable
         _f.ServeCatalog();
         Assert.True(_f.DownloadCatalog());
         Assert.False(_f.DownloadCatalog());
+    }
+
+    [Fact]
+    public void An_endless_catalog_fails_its_download_at_the_limit_and_nothing_is_written()
+    {
+        using var server = new RawHttpServer(exchange =>
+        {
+            if (exchange.Head.Contains("/version.txt", StringComparison.Ordinal))
+                exchange.Send(RawHttpServer.Answer("200 OK", "", AddressableFixture.VersionName + " catalog_3 true"));
+            else
+                exchange.SendLongBody(2 * DownloadedText.MaxBytes);
+        });
+        _f.Init(server.Url(""));
+        _f.Check();
+
+        Assert.False(_f.DownloadCatalog());
+
+        Assert.Equal(Status.catalog_download_failed, HotFixAddressableManager.GetStatus());
+        Assert.Empty(Directory.GetFileSystemEntries(_f.PersistentDir));
     }
 
     [Fact]

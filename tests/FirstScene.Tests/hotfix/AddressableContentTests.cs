@@ -60,6 +60,7 @@ public sealed class AddressableContentTests : IDisposable
         });
         _f.WriteBuiltInCatalog(AddressableFixture.Bundle("shipped.bundle", shipped, "shipped"));
         _f.WriteLocalBundleList("[\"shipped.bundle\"]");
+        File.WriteAllBytes(_f.BuiltInDir + "/shipped.bundle", shipped);
         _f.ServeVersionList(AddressableFixture.VersionName + " catalog_3 true");
         _f.ServeCatalog(
             AddressableFixture.Bundle("hero.bundle", hero, "hero") with { Dependencies = ["common"] },
@@ -130,6 +131,27 @@ public sealed class AddressableContentTests : IDisposable
         Assert.False(File.Exists(CachedBundle(hero)));
 
         _f.Server.Serve(AddressableFixture.Folder + "hero.bundle", hero);
+        Assert.True(_f.Download());
+        Assert.Equal(hero, File.ReadAllBytes(CachedBundle(hero)));
+    }
+
+    [Fact]
+    public void A_damaged_cached_bundle_is_not_reported_downloaded_and_the_next_download_fetches_it_again()
+    {
+        var hero = Encoding.UTF8.GetBytes("hero bytes");
+        ReadyToUpdate(AddressableFixture.Bundle("hero.bundle", hero, "hero"));
+        _f.Server.Serve(AddressableFixture.Folder + "hero.bundle", hero);
+        Assert.True(_f.Update());
+        Assert.True(_f.Download());
+        File.WriteAllText(CachedBundle(hero), "hero bytez");
+        _f.NextStart();
+        _f.Choose();
+        Assert.True(_f.DownloadCatalog());
+
+        Assert.True(_f.Update());
+
+        Assert.Equal(Status.catalog_updated, HotFixAddressableManager.GetStatus());
+        Assert.Equal(hero.Length, HotFixAddressableManager.GetNeedDownloadSize());
         Assert.True(_f.Download());
         Assert.Equal(hero, File.ReadAllBytes(CachedBundle(hero)));
     }

@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace first_scene_common.framework_hotfix;
+namespace Engine.Platform;
 
 /// <summary>Tells a regular file from a FIFO, socket or device without opening it; .NET's file attributes cannot.</summary>
-internal static class FileKind
+public static class FileKind
 {
     private const int AtCurrentFolder = -100;
     private const uint TypeField = 1;
