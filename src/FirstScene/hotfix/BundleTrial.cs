@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine.Diagnostics;
+using Engine.Platform;
 
 namespace first_scene_common.framework_hotfix;
 
