@@ -14,6 +14,9 @@ public sealed record PlayerStart(double CodeMs, double ContentMs, double GameMs,
     public const string ContentDownloaded = "[Info] download logic: content version 2 is downloaded";
     public const string GameStarted = "[Info] StartScene.Start: game started";
 
+    /// <summary>How the download logic begins the one warning of a road that failed; the bench would wait in vain.</summary>
+    private const string RoadFailed = "[Warning] download logic: ";
+
     /// <summary>A bound on one start, passed to the Player as its run limit.</summary>
     private const int LimitSeconds = 300;
 
@@ -34,6 +37,21 @@ public sealed record PlayerStart(double CodeMs, double ContentMs, double GameMs,
             info.ArgumentList.Add(arg);
         var clock = Stopwatch.StartNew();
         using var process = Process.Start(info)!;
+        try
+        {
+            return Await(process, clock);
+        }
+        finally
+        {
+            if (!process.HasExited)
+                process.Kill();
+            process.WaitForExit();
+        }
+    }
+
+    /// <summary>Reads the Player's lines until all three came; a failed road or an early end fails the start.</summary>
+    private static PlayerStart Await(Process process, Stopwatch clock)
+    {
         var errors = process.StandardError.ReadToEndAsync();
         double? code = null, content = null, game = null;
         var seen = new List<string>();
@@ -47,14 +65,11 @@ public sealed record PlayerStart(double CodeMs, double ContentMs, double GameMs,
                 content = now;
             else if (line.StartsWith(GameStarted, StringComparison.Ordinal))
                 game = now;
+            else if (line.StartsWith(RoadFailed, StringComparison.Ordinal))
+                throw new InvalidOperationException("a road of the Player's update failed: " + line);
+            // The peak is read while the process lives: the figure leaves with it.
             if (code is { } c && content is { } t && game is { } g)
-            {
-                // Read before the end: the figure leaves with the process.
-                var peak = PeakResidentMiB(process.Id);
-                process.Kill();
-                process.WaitForExit();
-                return new PlayerStart(c, t, g, peak);
-            }
+                return new PlayerStart(c, t, g, PeakResidentMiB(process.Id));
         }
         process.WaitForExit();
         throw new InvalidOperationException("the Player ended before both downloads and the game's start:\n"

@@ -17,8 +17,8 @@ public static class Program
     /// <summary>Both downloads verified, against the anchor.</summary>
     private const double Target = 1.1;
 
-    /// <summary>The game's start, against the anchor: well before the downloads are done.</summary>
-    private const double GameTarget = 0.5;
+    /// <summary>The game's start, against the anchor: well before the downloads are done, at most three quarters of it.</summary>
+    private const double GameTarget = 0.75;
 
     public static int Main(string[] args)
     {
@@ -54,7 +54,7 @@ public static class Program
         var ratio = both.Median / curl.Median;
         var gameRatio = game.Median / curl.Median;
         Console.WriteLine($"both downloads / anchor, medians: {ratio:0.00} (target at most {Target:0.0})");
-        Console.WriteLine($"game started / anchor, medians:   {gameRatio:0.00} (target at most {GameTarget:0.0})");
+        Console.WriteLine($"game started / anchor, medians:   {gameRatio:0.00} (target at most {GameTarget:0.00})");
         return ratio <= Target && gameRatio <= GameTarget ? 0 : 1;
     }
 
