@@ -138,16 +138,14 @@ internal sealed class ContentCache(string root)
         {
             await using (var file = CreateFresh(part))
             {
-                var length = await SharedWebClient.CopyToAsync(url, file, location.Size, n => progress.AddDownloaded(n), AppFacts.Timeouts, cancel)
+                var (length, md5) = await SharedWebClient.CopyToAsync(url, file, location.Size, n => progress.AddDownloaded(n), AppFacts.Timeouts, cancel)
                     .ConfigureAwait(false);
                 if (length != location.Size)
                     throw new CatalogException(url + " sent " + length + " bytes, expected " + location.Size);
+                var actual = Convert.ToHexStringLower(md5);
+                if (actual != location.Hash)
+                    throw new CatalogException(url + " has the digest " + actual + ", expected " + location.Hash);
             }
-            string actual;
-            await using (var written = File.OpenRead(part))
-                actual = Convert.ToHexStringLower(await MD5.HashDataAsync(written, cancel).ConfigureAwait(false));
-            if (actual != location.Hash)
-                throw new CatalogException(url + " has the digest " + actual + ", expected " + location.Hash);
             File.Move(part, target, overwrite: true);
             BundleDigests.MarkWhole(target, location.Hash);
         }

@@ -5,6 +5,8 @@ namespace Engine.Web;
 /// <summary>The one HTTP client behind the web get, the legacy loader and the content catalog, so connections are pooled per process.</summary>
 internal static class SharedWebClient
 {
+    private const int CopyBufferSize = 81920;
+
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.None,
@@ -50,7 +52,7 @@ internal static class SharedWebClient
             using var body = new MemoryStream();
             try
             {
-                await CopyBodyAsync(response.Content, body, maxBytes, _ => { }, timeouts, CancellationToken.None).ConfigureAwait(false);
+                await CopyBodyAsync(response.Content, body, maxBytes, _ => { }, timeouts, null, CancellationToken.None).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -64,19 +66,21 @@ internal static class SharedWebClient
 
     /// <summary>
     /// Streams the body of <paramref name="uri"/> into <paramref name="target"/>, telling <paramref name="onRead"/> of
-    /// every read; an answer of 400 or above, a body longer than <paramref name="maxBytes"/>, or a request that breaks one
-    /// of <paramref name="timeouts"/> raises an error.
+    /// every read, and gives its length and its MD5, worked out as it arrived. An answer of 400 or above, a body longer
+    /// than <paramref name="maxBytes"/>, or a request that breaks one of <paramref name="timeouts"/> raises an error.
     /// </summary>
-    public static async Task<long> CopyToAsync(Uri uri, Stream target, long maxBytes, Action<int> onRead, RequestTimeouts timeouts,
-        CancellationToken cancel)
+    public static async Task<(long Length, byte[] Md5)> CopyToAsync(Uri uri, Stream target, long maxBytes, Action<int> onRead,
+        RequestTimeouts timeouts, CancellationToken cancel)
     {
         using var response = await HeadWithinAsync(uri, timeouts, cancel).ConfigureAwait(false);
         var status = (int)response.StatusCode;
         if (status >= 400)
             throw new HttpRequestException("HTTP " + status + " from " + uri);
+        using var digest = new ReceivedDigest(CopyBufferSize);
         try
         {
-            return await CopyBodyAsync(response.Content, target, maxBytes, onRead, timeouts, cancel).ConfigureAwait(false);
+            var length = await CopyBodyAsync(response.Content, target, maxBytes, onRead, timeouts, digest, cancel).ConfigureAwait(false);
+            return (length, digest.Finish());
         }
         catch (Exception e) when (e is TimeoutException or InvalidDataException)
         {
@@ -100,25 +104,30 @@ internal static class SharedWebClient
     }
 
     /// <summary>
-    /// Copies the whole body; a declared length above <paramref name="maxBytes"/> is refused before reading and a body
-    /// that grows past it as soon as it does, so an endless body never fills the memory or the disk.
+    /// Copies the whole body, into <paramref name="digest"/> too when there is one; a declared length above
+    /// <paramref name="maxBytes"/> is refused before reading and a body that grows past it as soon as it does, so an
+    /// endless body never fills the memory or the disk.
     /// </summary>
     private static async Task<long> CopyBodyAsync(HttpContent content, Stream target, long maxBytes, Action<int> onRead,
-        RequestTimeouts timeouts, CancellationToken cancel)
+        RequestTimeouts timeouts, ReceivedDigest? digest, CancellationToken cancel)
     {
         if (content.Headers.ContentLength > maxBytes)
             throw new InvalidDataException("its length " + content.Headers.ContentLength + " is above the " + maxBytes + " bytes allowed");
         await using var body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         var pace = new LowSpeedWatch(timeouts.LowSpeedLimit, timeouts.LowSpeedTime);
-        var buffer = new byte[81920];
+        var single = digest == null ? new byte[CopyBufferSize] : null;
         long total = 0;
-        int read;
-        while ((read = await ReadWithinAsync(body, buffer, timeouts.Read, cancel).ConfigureAwait(false)) > 0)
+        while (true)
         {
+            var buffer = digest?.Buffer ?? single!;
+            var read = await ReadWithinAsync(body, buffer, timeouts.Read, cancel).ConfigureAwait(false);
+            if (read == 0)
+                break;
             total += read;
             if (total > maxBytes)
                 throw new InvalidDataException("it is longer than the " + maxBytes + " bytes allowed");
             await target.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+            digest?.Add(read);
             onRead(read);
             if (pace.Crawls(read))
                 throw new TimeoutException("it stayed below " + pace.Limit);

@@ -69,6 +69,12 @@ public class HttpDownloadRequest
 
     internal uint size => _size;
 
+    /// <summary>Whether the part's attempts work out the digest of what they write; only worth it when the part is the whole file.</summary>
+    internal bool WantsDigest { get; init; }
+
+    /// <summary>The MD5 of the part's file as its successful attempt wrote it; null when that attempt gave none.</summary>
+    internal string? Digest { get; private set; }
+
     /// <summary>
     /// Starts an attempt: with false it runs on the calling thread and returns when it has ended, with true
     /// every attempt runs on a thread of its own. A cancelled part stays cancelled: its attempts end at once.
@@ -123,7 +129,7 @@ public class HttpDownloadRequest
         }
         totalConnectNum++;
         readedSum = 0;
-        var attempt = new HttpDownloadRequestThread();
+        var attempt = new HttpDownloadRequestThread { WantsDigest = WantsDigest };
         // Published under the part lock, so a cancel either sees this attempt or is seen by it.
         lock (this)
         {
@@ -139,6 +145,8 @@ public class HttpDownloadRequest
     private void RepsonseSuccess()
     {
         step = DownloadStep.Downloaded;
+        // The attempt that succeeded is the last one started; the hand-off to the main thread publishes its digest.
+        Digest = _request?.Digest;
         _threadCallback?.Invoke();
         mainThreadResponse(DownloadError.None);
     }

@@ -1,6 +1,7 @@
 using Engine.Diagnostics;
 using Engine.Platform;
 using Engine.Threading;
+using Engine.Web;
 using Engine.Web.Http;
 
 namespace first_scene_common.framework_hotfix;
@@ -28,6 +29,12 @@ public class HttpDownloadRequestThread
 
     /// <summary>Bytes of the part held by this attempt.</summary>
     public int progress => Volatile.Read(ref _progress);
+
+    /// <summary>Whether a successful attempt gives the digest of what it wrote, so that its file need not be read again.</summary>
+    internal bool WantsDigest { get; init; }
+
+    /// <summary>After a success that wrote the whole part from its first byte, the MD5 of the part's file; otherwise null.</summary>
+    internal string? Digest { get; private set; }
 
     /// <summary>Runs the attempt on the calling thread, or with <paramref name="createThread"/> on a thread of its own.</summary>
     public void download(bool createThread, string url, string _localPath, string _originalUrl, uint _offset, uint _size, int readedSum,
@@ -138,7 +145,9 @@ public class HttpDownloadRequestThread
 
             setStep(DownloadStep.Connected);
             _response.ReadTimeout = Milliseconds(timeouts.DownloadBodyRead);
-            var buffer = new byte[BUFFER_SIZE];
+            // Only an attempt that writes the part from its first byte sees every byte of the file it leaves.
+            using var digest = WantsDigest && readedSum == 0 ? new ReceivedDigest(BUFFER_SIZE) : null;
+            var single = digest == null ? new byte[BUFFER_SIZE] : null;
             var directory = Path.GetDirectoryName(localPath);
             if (!string.IsNullOrEmpty(directory))
                 CommonUtil.CreateDir(directory);
@@ -152,6 +161,7 @@ public class HttpDownloadRequestThread
             while (true)
             {
                 setStep(DownloadStep.Downloading);
+                var buffer = digest?.Buffer ?? single!;
                 var n = _response.Read(buffer, 0, BUFFER_SIZE);
                 if (last >= 0 && n == 0)
                     return DownloadError.Unknown;
@@ -162,6 +172,7 @@ public class HttpDownloadRequestThread
                     _file.Write(buffer, 0, n);
                     _file.Flush();
                 }
+                digest?.Add(n);
                 Interlocked.Add(ref _progress, n);
                 readedSum += n;
                 received += n;
@@ -169,6 +180,7 @@ public class HttpDownloadRequestThread
                 {
                     if (readedSum == size)
                     {
+                        Digest = Finish(digest);
                         setStep(DownloadStep.Downloaded);
                         return DownloadError.None;
                     }
@@ -188,6 +200,7 @@ public class HttpDownloadRequestThread
                     if (contentLength >= 1 && received < contentLength)
                         throw new HttpFetchException(HttpFetchStatus.ReceiveFailure,
                             "the body of " + url + " ended after " + received + " of its " + contentLength + " bytes");
+                    Digest = Finish(digest);
                     setStep(DownloadStep.Downloaded);
                     return DownloadError.None;
                 }
@@ -225,6 +238,8 @@ public class HttpDownloadRequestThread
             return DownloadError.Unknown;
         }
     }
+
+    private static string? Finish(ReceivedDigest? digest) => digest == null ? null : MD5Hash.HashBytes(digest.Finish());
 
     private static int Milliseconds(TimeSpan span) => checked((int)span.TotalMilliseconds);
 

@@ -112,7 +112,10 @@ public class HttpDownloadTask
     private IEnumerable<HttpDownloadRequest> Parts => requests ?? [];
 
     private HttpDownloadRequest NewPart(string path, uint offset, uint partSize, uint decompressSize, uint totalSize, uint compressType) =>
-        new(url, path, offset, partSize, decompressSize, totalSize, compressType, maxRetryCount, redirectHelper, DownloadCallback, moveFile);
+        new(url, path, offset, partSize, decompressSize, totalSize, compressType, maxRetryCount, redirectHelper, DownloadCallback, moveFile)
+        {
+            WantsDigest = !string.IsNullOrEmpty(hash) && path == localPath,
+        };
 
     private void DownloadCallback(HttpDownloadRequest request, string partUrl, string localPath2, DownloadError status)
     {
@@ -139,7 +142,21 @@ public class HttpDownloadTask
             ThreadStarter.Start("join " + localPath, Join);
             return;
         }
-        if (!CheckHashGuarded())
+        var digest = request.Digest;
+        if (digest == null && !string.IsNullOrEmpty(hash))
+        {
+            // Reading the file here would hold the frame for as long as hashing it takes.
+            ThreadStarter.Start("digest " + localPath, () => FinishSinglePart(null));
+            return;
+        }
+        FinishSinglePart(digest);
+    }
+
+    /// <summary>Ends a one-part task with its digest check, against <paramref name="digest"/> or else the file; a target that fails it is deleted in every build.</summary>
+    private void FinishSinglePart(string? digest)
+    {
+        var status = DownloadError.None;
+        if (!CheckHashGuarded(digest))
         {
             status = DownloadError.CheckHashFailed;
             DeleteRejectedTarget();
@@ -183,7 +200,7 @@ public class HttpDownloadTask
             target?.Dispose();
         }
 
-        if (status == DownloadError.None && !CheckHashGuarded())
+        if (status == DownloadError.None && !CheckHashGuarded(null))
         {
             status = DownloadError.CheckHashFailed;
             if (VersionEx.compile_type == CompileType.release)
@@ -209,7 +226,6 @@ public class HttpDownloadTask
         return true;
     }
 
-    /// <summary>The digest check; a file that cannot be read fails it, with its error logged.</summary>
     /// <summary>Deletes a target that failed its digest check; a failed delete is logged so that the task still ends.</summary>
     private void DeleteRejectedTarget()
     {
@@ -223,11 +239,12 @@ public class HttpDownloadTask
         }
     }
 
-    private bool CheckHashGuarded()
+    /// <summary>The digest check; a file that cannot be read fails it, with its error logged.</summary>
+    private bool CheckHashGuarded(string? digest)
     {
         try
         {
-            return CheckHash();
+            return CheckHash(digest);
         }
         catch (Exception e)
         {
@@ -236,11 +253,12 @@ public class HttpDownloadTask
         }
     }
 
-    private bool CheckHash()
+    /// <summary>Compares the expected digest with <paramref name="digest"/>, the one worked out as the file was written, or without it with the file's.</summary>
+    private bool CheckHash(string? digest)
     {
         if (string.IsNullOrEmpty(hash))
             return true;
-        var actual = MD5Hash.GetMD5HashFromFile(localPath);
+        var actual = digest ?? MD5Hash.GetMD5HashFromFile(localPath);
         if (string.Equals(actual, hash, StringComparison.Ordinal))
             return true;
         Log.Error("hash of downloaded file is not same: " + localPath + "  " + hash + "  " + actual);
