@@ -153,7 +153,7 @@ public class HttpDownloadRequestThread
                 CommonUtil.CreateDir(directory);
             if (File.Exists(localPath))
                 CommonUtil.Copy(localPath, localPath + ".old_downloaded_file_" + first + "+" + last);
-            _file = new FileStream(localPath, FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            _file = DownloadFile.OpenCut(localPath, FileShare.Read, bufferSize: 0);
             if (_isCancel)
                 return DownloadError.Unknown;
 

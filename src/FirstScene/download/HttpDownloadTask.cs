@@ -174,7 +174,7 @@ public class HttpDownloadTask
         FileStream? part = null;
         try
         {
-            target = new FileStream(localPath, FileMode.Create, FileAccess.Write, FileShare.Read);
+            target = DownloadFile.OpenCut(localPath, FileShare.Read, bufferSize: 4096);
             var buffer = new byte[JoinBufferSize];
             foreach (var request in parts)
             {

@@ -3,6 +3,7 @@ using Engine.Threading;
 using first_scene_common;
 using first_scene_common.framework_hotfix;
 using FirstScene.Tests.framework.util;
+using FirstScene.Tests.hotfix;
 using Tests.Shared;
 using Xunit;
 
@@ -12,6 +13,8 @@ public sealed class HttpDownloadTaskTests : IDisposable
 {
     private static readonly byte[] Ten = "0123456789"u8.ToArray();
     private static readonly string TenDigest = MD5Hash.GetMD5Hash(Ten);
+    // Several receive buffers' worth, so that the digest spans many chunks.
+    private static readonly byte[] Large = [.. Enumerable.Range(0, 3 * 1024 * 1024 + 5).Select(i => (byte)(i * 7 + i / 1000))];
     private readonly TestEngine _engine = new();
     private readonly LogRecorder _log = new();
     private readonly List<(HttpDownloadRequest? Part, string Url, string Path, DownloadError Status, bool OnMainThread)> _reports = [];
@@ -30,8 +33,18 @@ public sealed class HttpDownloadTaskTests : IDisposable
         _engine.Dispose();
     }
 
-    private HttpDownloadTask NewTask(string url, uint size, string? hash = null) =>
-        new(url, hash, _target, size, 0, null, (_, part, u, p, s) => _reports.Add((part, u, p, s, MainThread.IsMainThread)));
+    private HttpDownloadTask NewTask(string url, uint size, string? hash = null, int maxRetryCount = 0) =>
+        new(url, hash, _target, size, maxRetryCount, null, (_, part, u, p, s) => _reports.Add((part, u, p, s, MainThread.IsMainThread)));
+
+    private static byte[] Damaged(byte[] body, int at)
+    {
+        var copy = body.ToArray();
+        if (at >= 0)
+            copy[at] ^= 1;
+        return copy;
+    }
+
+    private static string Head(int length) => "HTTP/1.1 200 OK\r\nContent-Length: " + length + "\r\nConnection: close\r\n\r\n";
 
     private int Ends => _reports.Count(r => r.Part == null);
 
@@ -185,5 +198,80 @@ public sealed class HttpDownloadTaskTests : IDisposable
 
         Assert.Single(_reports);
         Assert.False(File.Exists(_target));
+    }
+
+    [Theory]
+    [InlineData(-1, true)]
+    [InlineData(0, true)]
+    [InlineData(1_500_000, true)]
+    [InlineData(3 * 1024 * 1024 + 4, true)]
+    [InlineData(-1, false)]
+    [InlineData(2_000_000, false)]
+    public void Single_part_is_checked_over_every_byte_it_received(int damagedAt, bool sizeKnown)
+    {
+        var body = Damaged(Large, damagedAt);
+        using var server = new LoopbackKestrel(LoopbackKestrel.File(body));
+        // A longer file left at the target must not outlive the download behind a digest that passed.
+        Directory.CreateDirectory(Path.GetDirectoryName(_target)!);
+        File.WriteAllBytes(_target, [.. Large, .. Ten]);
+        var hash = MD5Hash.GetMD5Hash(Large);
+        var task = NewTask(server.Url(), sizeKnown ? (uint)Large.Length : 0, hash);
+        task.createRequests(10485760, 0, 1, CompressType.NONE);
+
+        var end = RunToEnd(task);
+
+        if (damagedAt < 0)
+        {
+            Assert.Equal(DownloadError.None, end.Status);
+            Assert.Equal(Large, File.ReadAllBytes(_target));
+            return;
+        }
+        Assert.Equal(DownloadError.CheckHashFailed, end.Status);
+        Assert.Equal(("hash of downloaded file is not same: " + _target + "  " + hash + "  " + MD5Hash.GetMD5Hash(body), LogType.Error),
+            Assert.Single(_log.Entries));
+        Assert.False(File.Exists(_target));
+    }
+
+    [Theory]
+    [InlineData(false, DownloadError.None)]
+    [InlineData(true, DownloadError.CheckHashFailed)]
+    public void Retried_single_part_is_checked_over_the_file_its_last_attempt_wrote(bool lastDamaged, DownloadError expected)
+    {
+        var requests = new RequestCounter();
+        using var server = new RawHttpServer(x =>
+        {
+            // The first attempt gets a damaged half and is cut off; the second gets the whole body.
+            x.Send(Head(Large.Length));
+            if (requests.Next() == 1)
+                x.Send(Damaged(Large, 10)[..(Large.Length / 2)]);
+            else
+                x.Send(Damaged(Large, lastDamaged ? Large.Length - 1 : -1));
+        });
+        var task = NewTask(server.Url(), (uint)Large.Length, MD5Hash.GetMD5Hash(Large), maxRetryCount: 1);
+        task.createRequests(10485760, 0, 1, CompressType.NONE);
+
+        var end = RunToEnd(task);
+
+        Assert.Equal(2, requests.Count);
+        Assert.Equal(expected, end.Status);
+        Assert.Equal(expected == DownloadError.None, File.Exists(_target) && File.ReadAllBytes(_target).SequenceEqual(Large));
+    }
+
+    [Fact]
+    public void Single_part_completion_never_reads_the_file_on_the_main_thread()
+    {
+        using var server = new LoopbackKestrel(LoopbackKestrel.File(Ten));
+        var task = NewTask(server.Url(), 10, TenDigest);
+        var part = Assert.Single(task.createRequests(10485760, 0, 1, CompressType.NONE));
+        // No frame runs meanwhile, so the part's report waits for the main thread while a FIFO takes the file's place:
+        // reading it there would block until the FIFO's writer gave up.
+        Assert.True(PartRunner.Start(part).Join(TimeSpan.FromSeconds(10)));
+        File.Delete(_target);
+        using var fifo = new Fifo(_target);
+
+        var end = WaitForEnd();
+
+        Assert.Equal(DownloadError.None, end.Status);
+        Assert.False(fifo.Opened);
     }
 }
