@@ -137,4 +137,30 @@ public sealed class ContentCacheTests : IDisposable
         var report = Assert.Single(warnings, w => w.Contains(_t.CacheRoot, StringComparison.Ordinal));
         Assert.StartsWith("the content cache folder " + _t.CacheRoot + " cannot be made", report);
     }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(150_000)]
+    [InlineData(-1)]
+    public void A_body_damaged_anywhere_fails_its_digest_and_leaves_nothing_in_the_cache(int at)
+    {
+        // Text that hardly compresses, so the bundle spans several reads of the body.
+        var noise = new byte[300_000];
+        new Random(5).NextBytes(noise);
+        var hero = Pack("hero", Convert.ToHexString(noise));
+        var damaged = hero.ToArray();
+        damaged[at < 0 ? ^1 : at] ^= 1;
+        _t.Server.Serve("/hero.bundle", damaged);
+        _t.WriteBuiltIn(Bundle("hero.bundle", hero, ["hero"]));
+        _t.Wait(ContentCatalogs.Initialize());
+
+        var download = _t.Wait(ContentCatalogs.DownloadDependencies(["hero"]));
+
+        Assert.Equal(CatalogOperationStatus.Failed, download.Status);
+        Assert.Contains("has the digest " + Md5(damaged) + ", expected " + Md5(hero), download.Error);
+        Assert.Empty(Directory.EnumerateFiles(_t.CacheRoot, "*.bundle*"));
+        _t.Server.Serve("/hero.bundle", hero);
+        Assert.Equal(CatalogOperationStatus.Succeeded, _t.Download("hero"));
+        Assert.Equal(hero, File.ReadAllBytes(_t.CachedBundle(hero)));
+    }
 }
