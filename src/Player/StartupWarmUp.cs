@@ -74,5 +74,23 @@ internal static class StartupWarmUp
         var bundle = ContentBundle.LoadFromBytes(ContentBundleWriter.ToBytes([new("a", [1])]));
         _ = MD5Hash.GetMD5Hash(bundle?.LoadAsset("a")?.Bytes ?? []);
         _ = ModuleLoader.InLoadOrder();
+        WarmUpWebRequests();
+    }
+
+    /// <summary>
+    /// The first web request of a process costs tens of milliseconds before it connects; a request that its own
+    /// handler ends at the connection pays that here, touching no network.
+    /// </summary>
+    private static void WarmUpWebRequests()
+    {
+        using var handler = new SocketsHttpHandler { ConnectCallback = (_, _) => throw new IOException("no connection in the warm-up") };
+        using var client = new HttpClient(handler);
+        try
+        {
+            client.GetAsync(new Uri("http://127.0.0.1/")).GetAwaiter().GetResult().Dispose();
+        }
+        catch (HttpRequestException)
+        {
+        }
     }
 }
