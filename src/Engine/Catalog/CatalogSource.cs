@@ -1,3 +1,4 @@
+using Engine.Platform;
 using Engine.Web;
 
 namespace Engine.Catalog;
@@ -9,7 +10,7 @@ internal static class CatalogSource
     {
         if (SharedWebClient.ParseHttpUrl(resolvedId) is { } uri)
         {
-            var response = await SharedWebClient.GetAsync(uri, long.MaxValue, SharedWebClient.DefaultReadTimeout).ConfigureAwait(false);
+            var response = await SharedWebClient.GetAsync(uri, long.MaxValue, AppFacts.Timeouts).ConfigureAwait(false);
             if (response.Result != WebResult.Success)
                 throw new CatalogException("cannot fetch " + resolvedId + ": " + response.Error);
             return response.Bytes;

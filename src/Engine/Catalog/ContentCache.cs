@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine.Platform;
 using Engine.Web;
 
 namespace Engine.Catalog;
@@ -58,7 +59,7 @@ internal sealed class ContentCache(string root)
         {
             await using (var file = new FileStream(part, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                var length = await SharedWebClient.CopyToAsync(url, file, location.Size, n => progress.AddDownloaded(n), cancel)
+                var length = await SharedWebClient.CopyToAsync(url, file, location.Size, n => progress.AddDownloaded(n), AppFacts.Timeouts, cancel)
                     .ConfigureAwait(false);
                 if (length != location.Size)
                     throw new CatalogException(url + " sent " + length + " bytes, expected " + location.Size);

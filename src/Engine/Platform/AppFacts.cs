@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine.Diagnostics;
+using Engine.Web;
 
 namespace Engine.Platform;
 
@@ -21,6 +22,7 @@ public static class AppFacts
     public static HostPlatform Platform => Settings.Platform;
     public static bool IsEditor => Settings.IsEditor;
     public static NetworkAccess Reachability => Settings.Reachability;
+    public static RequestTimeouts Timeouts => Settings.Timeouts;
     public static int ScreenWidth { get; internal set; }
     public static int ScreenHeight { get; internal set; }
 

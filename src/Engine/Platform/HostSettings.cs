@@ -1,3 +1,5 @@
+using Engine.Web;
+
 namespace Engine.Platform;
 
 /// <summary>The application facts a host runs with; every folder is a setting so each run can have its own.</summary>
@@ -16,6 +18,8 @@ public sealed record HostSettings
     public int ScreenHeight { get; init; } = 600;
     /// <summary>Seed of the random integers; none draws a fresh seed.</summary>
     public int? RandomSeed { get; init; }
+    /// <summary>The bounds of every request made while the host runs.</summary>
+    public RequestTimeouts Timeouts { get; init; } = new();
 
     /// <summary>Settings whose folders all lie below <paramref name="root"/>, created on demand.</summary>
     public static HostSettings UnderRoot(string root) => new()

@@ -1,5 +1,6 @@
 using Engine.Content;
 using Engine.Frames;
+using Engine.Platform;
 using Engine.Threading;
 
 namespace Engine.Web;
@@ -12,17 +13,16 @@ public sealed class LegacyLoader : PendingOperation
 {
     public const string FilePrefix = "file://";
 
-    private readonly TimeSpan _readTimeout;
+    private readonly RequestTimeouts _timeouts = AppFacts.Timeouts;
     private string? _text;
     private ContentBundle? _bundle;
     private bool _bundleTried;
 
-    /// <summary>Starts loading <paramref name="url"/>; an http(s) body that receives nothing for <paramref name="readTimeout"/> (20 s when not given) reads as nothing.</summary>
-    public LegacyLoader(string url, TimeSpan? readTimeout = null)
+    /// <summary>Starts loading <paramref name="url"/>; an http(s) load that breaks one of the host's request time-outs reads as nothing.</summary>
+    public LegacyLoader(string url)
     {
         ArgumentNullException.ThrowIfNull(url);
         Url = url;
-        _readTimeout = readTimeout ?? SharedWebClient.DefaultReadTimeout;
         if (url.StartsWith(FilePrefix, StringComparison.Ordinal))
         {
             var path = url[FilePrefix.Length..];
@@ -83,7 +83,7 @@ public sealed class LegacyLoader : PendingOperation
 
     private async Task<(byte[] Bytes, string? Error)> FetchAsync(Uri uri)
     {
-        var response = await SharedWebClient.GetAsync(uri, long.MaxValue, _readTimeout).ConfigureAwait(false);
+        var response = await SharedWebClient.GetAsync(uri, long.MaxValue, _timeouts).ConfigureAwait(false);
         return response.Result == WebResult.Success ? (response.Bytes, null) : ([], response.Error);
     }
 

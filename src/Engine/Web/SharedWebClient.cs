@@ -17,21 +17,17 @@ internal static class SharedWebClient
             ? uri
             : null;
 
-    /// <summary>How long a read of a body may receive nothing when the caller sets no other bound.</summary>
-    public static readonly TimeSpan DefaultReadTimeout = TimeSpan.FromSeconds(20);
-
     /// <summary>
     /// Fetches <paramref name="uri"/> whole; never throws. Failing before an answer (refused, unknown host,
-    /// no head within <paramref name="readTimeout"/>) is a connection error, failing while the body arrives a data
-    /// processing error: a read that receives nothing for <paramref name="readTimeout"/>, or a body longer than
-    /// <paramref name="maxBytes"/>.
+    /// no head within the read time-out) is a connection error, failing while the body arrives a data processing
+    /// error: a read that receives nothing for the read time-out, or a body longer than <paramref name="maxBytes"/>.
     /// </summary>
-    public static async Task<WebResponse> GetAsync(Uri uri, long maxBytes, TimeSpan readTimeout)
+    public static async Task<WebResponse> GetAsync(Uri uri, long maxBytes, RequestTimeouts timeouts)
     {
         HttpResponseMessage response;
         try
         {
-            response = await HeadWithinAsync(uri, readTimeout, CancellationToken.None).ConfigureAwait(false);
+            response = await HeadWithinAsync(uri, timeouts.Read, CancellationToken.None).ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -45,7 +41,7 @@ internal static class SharedWebClient
             byte[] body;
             try
             {
-                body = await ReadBodyAsync(response.Content, maxBytes, readTimeout).ConfigureAwait(false);
+                body = await ReadBodyAsync(response.Content, maxBytes, timeouts.Read).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -82,12 +78,12 @@ internal static class SharedWebClient
     /// <summary>
     /// Streams the body of <paramref name="uri"/> into <paramref name="target"/>, telling <paramref name="onRead"/> of
     /// every read; an answer of 400 or above, a body longer than <paramref name="maxBytes"/>, or a head or read that
-    /// receives nothing for <paramref name="readTimeout"/> (20 s when none is given) raises an error.
+    /// receives nothing for the read time-out raises an error.
     /// </summary>
-    public static async Task<long> CopyToAsync(Uri uri, Stream target, long maxBytes, Action<int> onRead, CancellationToken cancel,
-        TimeSpan? readTimeout = null)
+    public static async Task<long> CopyToAsync(Uri uri, Stream target, long maxBytes, Action<int> onRead, RequestTimeouts timeouts,
+        CancellationToken cancel)
     {
-        var timeout = readTimeout ?? DefaultReadTimeout;
+        var timeout = timeouts.Read;
         using var response = await HeadWithinAsync(uri, timeout, cancel).ConfigureAwait(false);
         var status = (int)response.StatusCode;
         if (status >= 400)

@@ -1,4 +1,5 @@
 using Engine.Frames;
+using Engine.Platform;
 using Engine.Threading;
 
 namespace Engine.Web;
@@ -7,18 +8,17 @@ namespace Engine.Web;
 public sealed class WebGet : PendingOperation
 {
     private readonly long _maxBytes;
-    private readonly TimeSpan _readTimeout;
+    private readonly RequestTimeouts _timeouts = AppFacts.Timeouts;
     private bool _sent;
 
     /// <summary>
-    /// A get of <paramref name="url"/> that fails once its body grows past <paramref name="maxBytes"/>, or once a read of
-    /// the body receives nothing for <paramref name="readTimeout"/> (20 s when not given); both free the connection.
+    /// A get of <paramref name="url"/> that fails once its body grows past <paramref name="maxBytes"/>, or once it breaks
+    /// one of the host's request time-outs; both free the connection.
     /// </summary>
-    public WebGet(string url, long maxBytes = long.MaxValue, TimeSpan? readTimeout = null)
+    public WebGet(string url, long maxBytes = long.MaxValue)
     {
         Url = url;
         _maxBytes = maxBytes;
-        _readTimeout = readTimeout ?? SharedWebClient.DefaultReadTimeout;
     }
 
     public string Url { get; }
@@ -50,7 +50,7 @@ public sealed class WebGet : PendingOperation
         }
         _ = Task.Run(async () =>
         {
-            var response = await SharedWebClient.GetAsync(uri, _maxBytes, _readTimeout).ConfigureAwait(false);
+            var response = await SharedWebClient.GetAsync(uri, _maxBytes, _timeouts).ConfigureAwait(false);
             MainThread.Post(() => Complete(response));
         });
         return this;

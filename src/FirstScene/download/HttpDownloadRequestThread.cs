@@ -1,4 +1,5 @@
 using Engine.Diagnostics;
+using Engine.Platform;
 using Engine.Threading;
 using Engine.Web.Http;
 
@@ -16,9 +17,7 @@ public class HttpDownloadRequestThread
 
     public delegate void ResponseError(DownloadError status);
 
-    private const int DefaultTimeout = 5000;
     private const int BUFFER_SIZE = 524288;
-    private const int RequestTimeout = 20000;
 
     private volatile HttpWebRequestEx? _request;
     private volatile bool _isCancel;
@@ -26,12 +25,6 @@ public class HttpDownloadRequestThread
 
     private HttpWebResponseEx? _response;
     private FileStream? _file;
-
-    /// <summary>Read time-out of the body in milliseconds; tests shorten it.</summary>
-    internal static int BodyReadTimeout { get; set; } = DefaultTimeout;
-
-    /// <summary>Milliseconds for obtaining the response and for one read or write of the connection; tests shorten it.</summary>
-    internal static int ConnectionTimeout { get; set; } = RequestTimeout;
 
     /// <summary>Bytes of the part held by this attempt.</summary>
     public int progress => Volatile.Read(ref _progress);
@@ -108,12 +101,13 @@ public class HttpDownloadRequestThread
         if (_isCancel)
             request.Abort();
 
+        var timeouts = AppFacts.Timeouts;
         var first = checked((int)offset + readedSum);
         var last = size != 0 ? checked((int)offset + (int)size - 1) : -2;
         request.Method = "GET";
         request.ConnectionLimit = 1;
-        request.Timeout = ConnectionTimeout;
-        request.ReadWriteTimeout = ConnectionTimeout;
+        request.Timeout = Milliseconds(timeouts.DownloadRequest);
+        request.ReadWriteTimeout = Milliseconds(timeouts.DownloadRequest);
         if (last >= 0)
             request.AddRange(first, last);
 
@@ -141,7 +135,7 @@ public class HttpDownloadRequestThread
                 throw new SizeException("size " + contentLength + " is error, need " + expectedLength + " | " + url);
 
             setStep(DownloadStep.Connected);
-            _response.ReadTimeout = BodyReadTimeout;
+            _response.ReadTimeout = Milliseconds(timeouts.DownloadBodyRead);
             var buffer = new byte[BUFFER_SIZE];
             var directory = Path.GetDirectoryName(localPath);
             if (!string.IsNullOrEmpty(directory))
@@ -229,6 +223,8 @@ public class HttpDownloadRequestThread
             return DownloadError.Unknown;
         }
     }
+
+    private static int Milliseconds(TimeSpan span) => checked((int)span.TotalMilliseconds);
 
     private static string? ReadHeader(HttpWebResponseEx response, string name)
     {

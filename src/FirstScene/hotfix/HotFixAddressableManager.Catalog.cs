@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.IO.Enumeration;
 using Engine.Catalog;
 using Engine.Diagnostics;
 using Engine.Platform;
@@ -108,34 +107,10 @@ public static partial class HotFixAddressableManager
     /// <summary>Deletes every file of the folder tree whose name without its last extension is not the chosen catalog name; folders stay.</summary>
     private static void DeleteOtherFiles(string dir)
     {
-        List<string> files;
-        try
+        foreach (var file in CacheFolder.Files(dir, recurse: true))
         {
-            // A linked folder leads out of the tree: its files belong elsewhere and are not ours to delete.
-            files = new FileSystemEnumerable<string>(dir, (ref FileSystemEntry entry) => entry.ToFullPath(),
-                new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
-            {
-                ShouldIncludePredicate = (ref FileSystemEntry entry) => !entry.IsDirectory,
-                ShouldRecursePredicate = (ref FileSystemEntry entry) => (entry.Attributes & FileAttributes.ReparsePoint) == 0,
-            }.ToList();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Exception(e);
-            return;
-        }
-        foreach (var file in files)
-        {
-            if (Path.GetFileNameWithoutExtension(file) == latestCatalogFileName)
-                continue;
-            try
-            {
-                CommonUtil.Delete(file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Exception(e);
-            }
+            if (Path.GetFileNameWithoutExtension(file) != latestCatalogFileName)
+                CacheFolder.DeleteQuietly(file);
         }
     }
 

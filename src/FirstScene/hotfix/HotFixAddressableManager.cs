@@ -153,20 +153,7 @@ public static partial class HotFixAddressableManager
     {
         var callback = checkCallback;
         checkCallback = null;
-        var result = request.Result;
-        if (result == WebResult.Success)
-        {
-            try
-            {
-                ChooseLine(request);
-            }
-            catch (Exception e)
-            {
-                // Left in version_checking, the manager would refuse every later check of the run.
-                Log.Exception(e);
-                result = WebResult.DataProcessingError;
-            }
-        }
+        var result = ServerListText.Apply(request, () => ChooseLine(request));
         if (result != WebResult.Success)
             status = Status.version_check_failed;
         callback?.Invoke(result);
@@ -177,14 +164,15 @@ public static partial class HotFixAddressableManager
     {
         ServerListText.WarnWithoutVersionLine(request, IsVersionLine);
         status = Status.version_check_failed;
+        var told = false;
         foreach (var pieces in ServerListText.Lines(request.Bytes))
         {
             var info = new VersionInfo();
             if (pieces.Length < 3 || !ServerListText.TryReadFlag(pieces[2], out var enabled)
                 || (!enabled && !WhiteListDeviceManager.isWhiteListDevice())
                 || !ParseVersionInfoByFilePath(pieces[0], ref info)
-                || info.minAppVersion > appVersion
-                || !IsPlainFileName(pieces[1]))
+                || !ServerListText.FitsApplication(info.version, info.minAppVersion, appVersion, ref told)
+                || !ServerListText.IsPlainFileName(pieces[1]))
                 continue;
             status = Status.version_checked;
             latestCatalogFileName = pieces[1];
@@ -199,13 +187,6 @@ public static partial class HotFixAddressableManager
         var info = new VersionInfo();
         return pieces.Length >= 3 && ServerListText.TryReadFlag(pieces[2], out _) && ParseVersionInfoByFilePath(pieces[0], ref info);
     }
-
-    /// <summary>
-    /// A catalog name from the server names a file inside the persistent folder; one holding a directory separator
-    /// or a character no file name may hold could point elsewhere, so its line does not fit.
-    /// </summary>
-    private static bool IsPlainFileName(string name) =>
-        name.IndexOfAny(['/', '\\']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
 
     /// <summary>A JSON array of texts as a set; none for the JSON null, any other shape or text the reader rejects.</summary>
     private static HashSet<string>? ReadNameSet(string text)

@@ -60,7 +60,7 @@ public static partial class HotFixCodeManager
         }
         var refusal = !TryReadVersionName(name, out var fields) ? DownloadError.CheckHashFailed
             // The name comes from the server: it must not place the download outside the cache folder.
-            : !IsPlainFileName(name) ? DownloadError.FileOperationFailed
+            : !ServerListText.IsPlainFileName(name) ? DownloadError.FileOperationFailed
             // A digest that is not one can never match: fetching the body would only waste it.
             : !IsMd5Text(fields.Md5) ? DownloadError.CheckHashFailed
             // The download engine takes size 0 for "unknown" and would fetch a body of any length.
@@ -121,36 +121,16 @@ public static partial class HotFixCodeManager
     /// <summary>True for the 32 hexadecimal digits of an MD5 digest, in either letter case.</summary>
     private static bool IsMd5Text(string? md5) => md5 is { Length: 32 } && md5.All(char.IsAsciiHexDigit);
 
-    private static bool IsPlainFileName(string name) =>
-        name.IndexOfAny(['/', '\\']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
-
     private readonly record struct ChosenLine(string? Name, int Version, long Timestamp, bool Force);
 
     private static void CheckCallback(WebGet request)
     {
         var callback = checkCallback;
         checkCallback = null;
-        var result = request.Result;
         var needed = false;
-        if (result == WebResult.Success)
-        {
-            try
-            {
-                needed = ApplyList(request);
-            }
-            catch (Exception e)
-            {
-                // Left in version_checking, the manager would refuse every later check of the run.
-                Log.Exception(e);
-                result = WebResult.DataProcessingError;
-            }
-        }
+        var result = ServerListText.Apply(request, () => needed = ApplyList(request));
         if (result != WebResult.Success)
-        {
             status = Status.version_check_failed;
-            callback?.Invoke(result, false);
-            return;
-        }
         callback?.Invoke(result, needed);
     }
 
@@ -170,7 +150,7 @@ public static partial class HotFixCodeManager
             if (chosen.Force)
                 CommonUtil.stringToFile(forceInfoPath, chosen.Name!);
             else
-                DeleteQuietly(forceInfoPath);
+                CacheFolder.DeleteQuietly(forceInfoPath);
             stillNeeded = false;
         }
         if (needed && Describes(localInfo, chosen))
@@ -188,6 +168,7 @@ public static partial class HotFixCodeManager
     /// <summary>The first line that its flags let through and whose minimum application version fits; none when no line does.</summary>
     private static ChosenLine ChooseLine(byte[] body)
     {
+        var told = false;
         foreach (var pieces in ServerListText.Lines(body))
         {
             if (!TryReadFlags(pieces, out var enabled, out var force))
@@ -196,7 +177,7 @@ public static partial class HotFixCodeManager
                 continue;
             // A name that is not a version name counts as version 0 for every application.
             TryReadVersionName(pieces[0], out var fields);
-            if (fields.MinAppVersion <= VersionEx.version_number)
+            if (ServerListText.FitsApplication(fields.Version, fields.MinAppVersion, VersionEx.version_number, ref told))
                 return new ChosenLine(pieces[0], fields.Version, fields.Timestamp, force);
         }
         return default;
@@ -257,23 +238,10 @@ public static partial class HotFixCodeManager
     /// <summary>Deletes every file at the top of the cache folder, the marker included, but the one named <paramref name="keep"/>.</summary>
     private static void DeleteCachedFilesExcept(string? keep)
     {
-        var dir = externalDirPath;
-        if (!Directory.Exists(dir))
-            return;
-        string[] files;
-        try
-        {
-            files = Directory.GetFiles(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Exception(e);
-            return;
-        }
-        foreach (var file in files)
+        foreach (var file in CacheFolder.Files(externalDirPath, recurse: false))
         {
             if (Path.GetFileName(file) != keep)
-                DeleteQuietly(file);
+                CacheFolder.DeleteQuietly(file);
         }
     }
 }

@@ -132,21 +132,8 @@ public static partial class HotFixCodeManager
     /// <summary>Picks the bundle to keep from the top level of the cache folder and deletes every other file but the marker.</summary>
     private static CachedBundle ScanCacheFolder()
     {
-        var dir = externalDirPath;
-        if (!Directory.Exists(dir))
-            return default;
-        var marker = ReadMarker(dir + "/" + force_info_file_name);
-        string[] files;
-        try
-        {
-            files = Directory.GetFiles(dir);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Exception(e);
-            return default;
-        }
-
+        var files = CacheFolder.Files(externalDirPath, recurse: false);
+        var marker = ReadMarker(forceInfoPath);
         var taken = default(CachedBundle);
         foreach (var file in files)
         {
@@ -164,7 +151,7 @@ public static partial class HotFixCodeManager
         foreach (var file in files)
         {
             if (file != taken.Path && Path.GetFileName(file) != force_info_file_name)
-                DeleteQuietly(file);
+                CacheFolder.DeleteQuietly(file);
         }
         return taken;
     }
@@ -194,6 +181,8 @@ public static partial class HotFixCodeManager
 
     private static string? ReadMarker(string path)
     {
+        if (!FileKind.IsRegular(path))
+            return null;
         try
         {
             return CommonUtil.fileToString(path);
@@ -202,19 +191,6 @@ public static partial class HotFixCodeManager
         {
             Log.Exception(e);
             return null;
-        }
-    }
-
-    /// <summary>Deletes a leftover; one that cannot be deleted is logged and left, so the choice still completes.</summary>
-    private static void DeleteQuietly(string path)
-    {
-        try
-        {
-            CommonUtil.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Exception(e);
         }
     }
 
@@ -242,9 +218,9 @@ public static partial class HotFixCodeManager
             return;
         var name = Path.GetFileName(externalBundlePath);
         Log.Error("downloaded code bundle failed to start and is deleted: " + name);
-        DeleteQuietly(externalBundlePath);
+        CacheFolder.DeleteQuietly(externalBundlePath);
         if (ReadMarker(forceInfoPath) == name)
-            DeleteQuietly(forceInfoPath);
+            CacheFolder.DeleteQuietly(forceInfoPath);
         useExternal = false;
         externalInfo = null;
         externalBundlePath = null;

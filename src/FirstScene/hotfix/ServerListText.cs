@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Engine.Diagnostics;
 using Engine.Web;
@@ -34,5 +35,48 @@ internal static class ServerListText
     {
         if (request.Bytes.Length > 0 && !Lines(request.Bytes).Any(isVersionLine))
             Log.Warning("no version line in the list " + request.Url + " (" + request.Bytes.Length + " bytes)");
+    }
+
+    /// <summary>
+    /// A name from the server names a file inside one of our folders; one holding a directory separator or a
+    /// character no file name may hold could point elsewhere.
+    /// </summary>
+    public static bool IsPlainFileName(string name) =>
+        name.IndexOfAny(['/', '\\']) < 0 && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0;
+
+    /// <summary>
+    /// The result of a list request once <paramref name="apply"/> has acted on a successful one; an error in it is
+    /// logged and ends as a data processing error, so that the manager does not stay in its checking status.
+    /// </summary>
+    public static WebResult Apply(WebGet request, Action apply)
+    {
+        if (request.Result != WebResult.Success)
+            return request.Result;
+        try
+        {
+            apply();
+            return WebResult.Success;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            return WebResult.DataProcessingError;
+        }
+    }
+
+    /// <summary>
+    /// True when a version needs no newer application than <paramref name="appVersion"/>. The first version of a list
+    /// passed over for that is logged, once per list through <paramref name="told"/>: the list would otherwise read
+    /// as "nothing new" while a newer version heads it.
+    /// </summary>
+    public static bool FitsApplication(int version, int minAppVersion, int appVersion, ref bool told)
+    {
+        if (minAppVersion <= appVersion)
+            return true;
+        if (!told)
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "version {0} needs application version {1}; this application is {2}",
+                version, minAppVersion, appVersion));
+        told = true;
+        return false;
     }
 }

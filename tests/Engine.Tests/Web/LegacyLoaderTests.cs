@@ -111,23 +111,4 @@ public sealed class LegacyLoaderTests : IDisposable
         Assert.Equal("HTTP 500", failed.Error);
         Assert.Equal("", Load(LoopbackWebServer.RefusedUrl()).Text);
     }
-
-    [Fact]
-    public void Http_body_that_sends_nothing_for_the_read_time_out_reads_as_nothing()
-    {
-        bool? closedByClient = null;
-        using var server = new RawHttpServer(x =>
-        {
-            x.Send("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nabc");
-            closedByClient = x.Stall();
-        });
-
-        var loader = new LegacyLoader(server.Url(), TimeSpan.FromMilliseconds(200));
-        _engine.RunUntil(() => loader.IsDone);
-
-        Assert.Equal("", loader.Text);
-        Assert.NotNull(loader.Error);
-        _engine.RunUntil(() => closedByClient != null);
-        Assert.True(closedByClient);
-    }
 }

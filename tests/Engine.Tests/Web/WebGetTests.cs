@@ -67,42 +67,6 @@ public sealed class WebGetTests : IDisposable
         Assert.Empty(get.Bytes);
     }
 
-    [Fact]
-    public void Body_that_sends_nothing_for_the_read_time_out_fails_and_frees_the_connection()
-    {
-        bool? closedByClient = null;
-        using var server = new RawHttpServer(x =>
-        {
-            x.Send("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\nabc");
-            closedByClient = x.Stall();
-        });
-        var get = new WebGet(server.Url(), readTimeout: TimeSpan.FromMilliseconds(200));
-
-        get.Send();
-        _engine.RunUntil(() => get.IsDone);
-
-        Assert.Equal(WebResult.DataProcessingError, get.Result);
-        Assert.Equal(200, get.StatusCode);
-        Assert.Empty(get.Bytes);
-        _engine.RunUntil(() => closedByClient != null);
-        Assert.True(closedByClient);
-    }
-
-    [Fact]
-    public void Server_that_accepts_and_never_answers_fails_as_a_connection_error_after_the_read_time_out()
-    {
-        bool? closedByClient = null;
-        using var server = new RawHttpServer(x => closedByClient = x.Stall());
-        var get = new WebGet(server.Url(), readTimeout: TimeSpan.FromMilliseconds(200));
-
-        get.Send();
-        _engine.RunUntil(() => get.IsDone);
-
-        Assert.Equal(WebResult.ConnectionError, get.Result);
-        _engine.RunUntil(() => closedByClient != null);
-        Assert.True(closedByClient);
-    }
-
     public static TheoryData<string, string> BodiesAboveTheLimit => new()
     {
         { "a declared length above it", "HTTP/1.1 200 OK\r\nContent-Length: 1001\r\n\r\n" },

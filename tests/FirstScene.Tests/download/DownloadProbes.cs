@@ -4,23 +4,22 @@ using Tests.Shared;
 
 namespace FirstScene.Tests.download;
 
-/// <summary>A fresh engine with the download manager reset, and short body read time-outs; for test classes that download.</summary>
+/// <summary>A fresh engine with the download manager reset and the body read time-out given; for test classes that download.</summary>
 internal sealed class ManagerSession : IDisposable
 {
     public ManagerSession(int bodyReadTimeout)
     {
+        Engine = new TestEngine(s => s with { Timeouts = new() { DownloadBodyRead = TimeSpan.FromMilliseconds(bodyReadTimeout) } });
         Manager.Reset();
-        HttpDownloadRequestThread.BodyReadTimeout = bodyReadTimeout;
     }
 
-    public TestEngine Engine { get; } = new();
+    public TestEngine Engine { get; }
 
     public HttpDownloadManager Manager { get; } = HttpDownloadManager.instance;
 
     public void Dispose()
     {
         Manager.CancelAll();
-        HttpDownloadRequestThread.BodyReadTimeout = 5000;
         Engine.Dispose();
     }
 }

@@ -10,19 +10,14 @@ namespace FirstScene.Tests.download;
 public sealed class HttpDownloadRequestThreadTests : IDisposable
 {
     private static readonly string Hundred = new('a', 100);
-    private readonly TestEngine _engine = new();
+    private readonly TestEngine _engine = new(s => s with { Timeouts = new() { DownloadBodyRead = TimeSpan.FromMilliseconds(500) } });
     private readonly LogRecorder _log = new();
     private readonly string _target;
 
-    public HttpDownloadRequestThreadTests()
-    {
-        _target = _engine.Folder["out/file.bin"];
-        HttpDownloadRequestThread.BodyReadTimeout = 500;
-    }
+    public HttpDownloadRequestThreadTests() => _target = _engine.Folder["out/file.bin"];
 
     public void Dispose()
     {
-        HttpDownloadRequestThread.BodyReadTimeout = 5000;
         _log.Dispose();
         _engine.Dispose();
     }

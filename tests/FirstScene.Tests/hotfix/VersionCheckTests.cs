@@ -214,4 +214,23 @@ public sealed class VersionCheckTests : IDisposable
         else
             Assert.Empty(warnings);
     }
+
+    [Theory]
+    [InlineData("the head of the list", true)]
+    [InlineData("a line below the one taken", false)]
+    public void A_version_passed_over_for_a_newer_application_is_logged_once_when_it_comes_before_the_one_taken(string what, bool atHead)
+    {
+        _ = what;
+        _f.Init();
+        var tooNew = Name(9, minAppVersion: 999) + " true\n" + Name(8, minAppVersion: 999) + " true\n";
+        _f.ServeVersionList(atHead ? tooNew : Name(5) + " true\n" + tooNew);
+
+        Assert.Equal((WebResult.Success, false), _f.Check());
+
+        var notes = _log.Entries.Where(e => e.Message.Contains("needs application version", StringComparison.Ordinal)).ToList();
+        if (atHead)
+            Assert.Equal(("version 9 needs application version 999; this application is " + AppVersion, LogType.Info), Assert.Single(notes));
+        else
+            Assert.Empty(notes);
+    }
 }
