@@ -12,14 +12,16 @@ namespace DownloadLogic;
 /// <summary>
 /// The code update through the code bundle manager: its version check, then the download of a newer bundle. It runs
 /// on an object kept across scene loads, since a bundle boots only at the next start: the game does not wait for it,
-/// and a download goes on during play with its progress in a corner.
+/// and a download goes on during play with its progress in the bottom right corner.
 /// </summary>
 public sealed class CodeRoad : Component
 {
     // Over the game, under the error console.
     private const int CornerGuiOrder = 500;
     private const float BarWidth = 160;
+    // Room for the label above the bar and the bar with its percentage, in the bottom right corner, clear of the board.
     private const float CornerWidth = 260;
+    private const float CornerHeight = 64;
 
     private int? _downloading;
 
@@ -83,8 +85,8 @@ public sealed class CodeRoad : Component
         Ui.BeginRow();
         Ui.Space(Math.Max(0, AppFacts.ScreenWidth - CornerWidth));
         Ui.BeginColumn();
-        Ui.Space(12);
-        Ui.Label("Code bundle version " + version);
+        Ui.Space(Math.Max(0, AppFacts.ScreenHeight - CornerHeight));
+        Ui.Label("Downloading code version " + version);
         ProgressBar.Draw(BarWidth, progress, total);
         Ui.EndColumn();
         Ui.EndRow();
