@@ -21,7 +21,7 @@ internal static class StartupWarmUp
     /// order it needs them; compiling a method runs none of it.
     /// </summary>
     private static readonly string[] EngineNamespaces =
-        ["Engine.Hosting", "Engine.Frames", "Engine.Scenes", "Engine.Diagnostics", "Engine.Threading", "Engine.Gui"];
+        ["Engine.Hosting", "Engine.Frames", "Engine.Scenes", "Engine.Diagnostics", "Engine.Threading", "Engine.Gui", "Engine.Web", "Engine.Catalog"];
 
     public static void Begin()
     {
@@ -71,6 +71,7 @@ internal static class StartupWarmUp
         _ = JsonText.Read<SwitchConfigInfo>("{\"isEnableHotFix\":true,\"assetbundleMode\":\"addressable\"}");
         _ = JsonText.Read<HotFixCodeInfo>("{\"version\":1,\"hotfixDllNames\":[\"a.dll\"]}");
         _ = JsonText.Read<BaseFirstScene.LoadDllConfig>("{\"downloadLogicDllNames\":[\"a.dll\"]}");
+        _ = JsonText.Read<List<Newtonsoft.Json.Linq.JToken?>>("[\"a.bundle\"]");
         var bundle = ContentBundle.LoadFromBytes(ContentBundleWriter.ToBytes([new("a", [1])]));
         _ = MD5Hash.GetMD5Hash(bundle?.LoadAsset("a")?.Bytes ?? []);
         _ = ModuleLoader.InLoadOrder();
