@@ -1,69 +1,32 @@
-using System.Diagnostics;
-using Engine.Hosting;
-using Engine.Platform;
-using Engine.Scenes;
-using FirstScene.Bench;
-
 namespace Engine.Bench;
 
-/// <summary>Measures the frame loop: the cost of a frame with many updating components, and what an idle frame allocates.</summary>
+/// <summary>Runs the benchmarks named on the command line ("frames", "assets", "code-memory"), or all of them.</summary>
+/// <remarks>For instance: dotnet run -c Release --project bench/Engine.Bench -- assets code-memory</remarks>
 public static class Program
 {
-    private const int Components = 10_000;
-    private const int WarmUpFrames = 2_000;
-    private const int Samples = 21;
-    private const int FramesPerSample = 200;
-
-    private sealed class Ticker : Component
+    public static int Main(string[] args)
     {
-        public long Ticks;
-
-        protected override void OnUpdate() => Ticks++;
+        if (args is [ChildRun.Verb, var what, .. var rest])
+            return RunChild(what, rest);
+        var all = args.Length == 0;
+        var ok = true;
+        if (all || args.Contains("frames"))
+            ok &= FrameLoopBench.Run();
+        if (all || args.Contains("assets"))
+            ok &= AssetLoadBench.Run();
+        if (all || args.Contains("code-memory"))
+            ok &= CodeBundleMemoryBench.Run();
+        return ok ? 0 : 1;
     }
 
-    public static int Main()
+    private static int RunChild(string what, string[] args)
     {
-        var root = Path.Combine(Path.GetTempPath(), "engine-bench-" + Environment.ProcessId);
-        try
+        Console.WriteLine(what switch
         {
-            var idleBytes = IdleAllocations(root);
-            var (median, min, max) = UpdateCost(root);
-            Console.WriteLine($"idle frame: {idleBytes:F2} bytes allocated per frame (target 0)");
-            Console.WriteLine($"{Components} updating components: median {median:F3} ms, min {min:F3} ms, max {max:F3} ms per frame (target < 1 ms)");
-            return idleBytes == 0 && median < 1 ? 0 : 1;
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
-
-    /// <summary>Managed bytes allocated per frame by a loop with no components, after warm-up.</summary>
-    private static double IdleAllocations(string root)
-    {
-        using var host = new HeadlessHost(HostSettings.UnderRoot(root));
-        host.RunFrames(WarmUpFrames);
-        const int frames = 10_000;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(frames);
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames;
-    }
-
-    /// <summary>Milliseconds per frame over several samples, with every component's update hook running.</summary>
-    private static Stats UpdateCost(string root)
-    {
-        using var host = new HeadlessHost(HostSettings.UnderRoot(root));
-        for (var i = 0; i < Components; i++)
-            new SceneObject("ticker " + i).AddComponent<Ticker>();
-        host.RunFrames(WarmUpFrames);
-        var samples = new double[Samples];
-        var clock = new Stopwatch();
-        for (var s = 0; s < Samples; s++)
-        {
-            clock.Restart();
-            host.RunFrames(FramesPerSample);
-            samples[s] = clock.Elapsed.TotalMilliseconds / FramesPerSample;
-        }
-        return Stats.Of(samples);
+            AssetLoadBench.ChildName => AssetLoadBench.Child(args[0], int.Parse(args[1])),
+            CodeBundleMemoryBench.ChildName => CodeBundleMemoryBench.Child(args[0]),
+            _ => throw new ArgumentException("no such child run: " + what),
+        });
+        return 0;
     }
 }

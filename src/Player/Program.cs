@@ -7,6 +7,8 @@ namespace Player;
 /// <summary>The application: reads the command line, sets up a host, shows the scene and runs the frames.</summary>
 public static class Program
 {
+    public const int FolderInUseExitCode = 3;
+
     public static int Main(string[] args)
     {
         StartupWarmUp.Begin();
@@ -14,9 +16,17 @@ public static class Program
         if (options == null)
             return exitCode;
         Log.ConsoleLevel = options.LogLevel;
+        var persistent = Path.GetFullPath(options.PersistentData);
+        // Taken before the host makes any folder, so that a refused Player touches nothing; held until the process ends.
+        using var folderLock = PersistentFolderLock.Take(persistent);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine("first-scene: another Player uses the persistent folder " + persistent);
+            return FolderInUseExitCode;
+        }
         try
         {
-            return options.Headless ? RunHeadless(options) : RunWindow(options);
+            return options.Headless ? RunHeadless(options, folderLock) : RunWindow(options, folderLock);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -25,30 +35,32 @@ public static class Program
         }
     }
 
-    private static int RunHeadless(PlayerOptions options)
+    private static int RunHeadless(PlayerOptions options, PersistentFolderLock folderLock)
     {
         var settings = options.ToHostSettings();
         using var host = new HeadlessHost(settings);
-        BuildScene(settings);
+        BuildScene(settings, folderLock);
         host.Run(options.Limit);
         return 0;
     }
 
-    private static int RunWindow(PlayerOptions options)
+    private static int RunWindow(PlayerOptions options, PersistentFolderLock folderLock)
     {
         var settings = options.ToHostSettings();
         using var host = new WindowHost(settings, FirstSceneSetup.WindowTitle);
-        BuildScene(settings);
+        BuildScene(settings, folderLock);
         host.Run(options.Limit, options.Screenshot);
         return 0;
     }
 
     /// <summary>
-    /// Builds the scene after one warning for each folder option that names no folder: the boot runs on without the
-    /// folder, and its own entries cannot tell a mistyped option from an empty folder.
+    /// Builds the scene after one warning for each folder option that names no folder, and one for a persistent folder
+    /// left unlocked: the boot runs on without them, and its own entries cannot tell a mistyped option from an empty folder.
     /// </summary>
-    private static void BuildScene(HostSettings settings)
+    private static void BuildScene(HostSettings settings, PersistentFolderLock folderLock)
     {
+        if (folderLock.Warning != null)
+            Log.Warning(folderLock.Warning);
         WarnIfMissing("--builtin-data", settings.BuiltInDataPath);
         // Without the resources every configuration record is missing; the warning already says why.
         FirstSceneSetup.Build(logConfiguration: WarnIfMissing("--resources", settings.ResourcesPath));

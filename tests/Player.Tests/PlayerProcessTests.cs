@@ -90,4 +90,36 @@ public sealed class PlayerProcessTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("no display", error);
     }
+
+    [Fact]
+    public void A_Player_on_a_persistent_folder_in_use_says_so_in_one_line_and_exits_touching_nothing()
+    {
+        var persistent = _folder["persistent"];
+        using var held = PersistentFolderLock.Take(persistent);
+        Assert.NotNull(held);
+        File.WriteAllText(Path.Combine(persistent, "error.txt"), "kept");
+        var before = Snapshot(persistent);
+
+        var (code, output, error) = Run(null, "--headless", "--frames", "30");
+
+        Assert.Equal(Program.FolderInUseExitCode, code);
+        Assert.Equal("first-scene: another Player uses the persistent folder " + persistent + "\n", error);
+        Assert.Empty(output);
+        Assert.Equal(before, Snapshot(persistent));
+    }
+
+    [Fact]
+    public void A_persistent_folder_is_free_again_once_its_holder_lets_go()
+    {
+        PersistentFolderLock.Take(_folder["persistent"])!.Dispose();
+
+        var (code, _, error) = Run(null, "--headless", "--frames", "3");
+
+        Assert.True(code == 0, error);
+    }
+
+    /// <summary>Every entry below <paramref name="dir"/> with its length and last write.</summary>
+    private static string[] Snapshot(string dir) =>
+        [.. new DirectoryInfo(dir).EnumerateFileSystemInfos("*", SearchOption.AllDirectories)
+            .Select(e => e.FullName + " " + (e is FileInfo f ? f.Length : -1) + " " + e.LastWriteTimeUtc.Ticks).Order(StringComparer.Ordinal)];
 }

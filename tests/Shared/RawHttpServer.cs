@@ -116,6 +116,19 @@ public sealed class RawExchange(string head, NetworkStream stream, CancellationT
     }
 
     /// <summary>
+    /// Sends <paramref name="bytes"/> <paramref name="chunk"/> bytes at a time, <paramref name="gap"/> apart, as a slow or
+    /// crawling server would; a client that hangs up ends it.
+    /// </summary>
+    public void Drip(byte[] bytes, int chunk, TimeSpan gap)
+    {
+        for (var at = 0; at < bytes.Length && !stop.IsCancellationRequested; at += chunk)
+        {
+            Send(bytes[at..Math.Min(at + chunk, bytes.Length)]);
+            Thread.Sleep(gap);
+        }
+    }
+
+    /// <summary>
     /// Holds the connection open without sending until the client closes it or the server stops (at most ten
     /// seconds); true when the client closed it.
     /// </summary>

@@ -3,10 +3,16 @@ using System.Globalization;
 using Engine.Content;
 using Microsoft.Extensions.Hosting;
 
-const string Usage = """
-    usage:
+// Each command's usage, under its name; --help prints them all.
+var commands = new (string Name, string Usage)[]
+{
+    ("pack", """
       BundleTool pack <folder> <bundle-file>   pack every file below the folder into a content bundle
+    """),
+    ("list", """
       BundleTool list <bundle-file>            list the assets of a content bundle with their sizes
+    """),
+    ("code", """
       BundleTool code <out-folder> --version N --min-app-version N --load-dll-config FILE
                       --module FILE... [--meta FILE...] [--timestamp SECONDS] [--file-name NAME] [--force]
                       [--version-list FILE]
@@ -14,14 +20,20 @@ const string Usage = """
                                                name (or NAME), write its config.txt beside it and print
                                                its line of the code version list, or put that line first
                                                in FILE (the update folder's "hotfix_code/version.txt")
+    """),
+    ("version-line", """
       BundleTool version-line <bundle-file> [--force]
                                                print the code version list line of a packed code bundle,
                                                under the version name it must be served by
+    """),
+    ("builtin-content", """
       BundleTool builtin-content <builtin-data-dir> <content-folder>
                                                pack each sub-folder of the content folder into a content
                                                bundle shipped with the application: the bundles and
                                                "local_bundle_config.txt" in "addressable", and the built-in
                                                catalog "catalog.json"
+    """),
+    ("content", """
       BundleTool content <update-folder> <content-folder> --version N --min-app-version N
                       [--timestamp SECONDS] [--catalog NAME] [--disabled]
                                                publish a content version: pack each sub-folder of the
@@ -30,11 +42,20 @@ const string Usage = """
                                                "addressable/N_SECONDS", and put the version's line first
                                                in "addressable/version.txt" (disabled: offered to
                                                white-listed devices only)
+    """),
+    ("serve", """
       BundleTool serve <folder> [port]         serve the folder on 127.0.0.1 (port 8080 by default) until
                                                stopped, logging each request; the folder holds
                                                "hotfix_code/version.txt" with the code bundles it names
                                                and "addressable/version.txt" with the content versions
+    """),
+};
+const string MinAppVersionNote = """
+      --min-app-version N: a Player takes the code bundle or content version only when the version_number
+      in its application's resources/version.json is at least N (100 in the sample application).
     """;
+const string HelpPointer = "BundleTool --help lists the commands and their arguments.";
+var usage = "usage:\n" + string.Join("\n", commands.Select(c => c.Usage)) + "\n\n" + MinAppVersionNote;
 
 try
 {
@@ -46,7 +67,7 @@ try
             Console.WriteLine("packed " + assets.Count + " assets into " + bundleFile);
             return 0;
         case ["--help" or "-h"]:
-            Console.WriteLine(Usage);
+            Console.WriteLine(usage);
             return 0;
         case ["list", var bundleFile]:
             if (!File.Exists(bundleFile))
@@ -99,8 +120,15 @@ try
                 server.WaitForShutdown();
             }
             return 0;
+        case []:
+            Console.Error.WriteLine(usage);
+            return 2;
+        case [var name, ..] when commands.Any(c => c.Name == name):
+            Console.Error.WriteLine("usage:\n" + commands.Single(c => c.Name == name).Usage);
+            Console.Error.WriteLine(HelpPointer);
+            return 2;
         default:
-            Console.Error.WriteLine(Usage);
+            Console.Error.WriteLine("unknown command '" + args[0] + "'; " + HelpPointer);
             return 2;
     }
 }

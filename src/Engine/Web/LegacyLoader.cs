@@ -15,6 +15,8 @@ public sealed class LegacyLoader : PendingOperation
 
     private readonly RequestTimeouts _timeouts = AppFacts.Timeouts;
     private string? _text;
+    private byte[] _bytes = [];
+    private string? _bundleFile;
     private ContentBundle? _bundle;
     private bool _bundleTried;
 
@@ -34,14 +36,28 @@ public sealed class LegacyLoader : PendingOperation
         }
         else
         {
-            MainThread.RunOrPost(() => Complete([], "not a file, http or https URL: " + url));
+            MainThread.RunOrPost(() => Complete(new Outcome([], null, "not a file, http or https URL: " + url)));
         }
     }
 
     public string Url { get; }
 
-    /// <summary>Everything read; empty when nothing could be read.</summary>
-    public byte[] Bytes { get; private set; } = [];
+    /// <summary>
+    /// Everything read; empty while loading or when nothing could be read. A bundle file is opened, not read whole, so its
+    /// bytes are read here, when first asked for.
+    /// </summary>
+    public byte[] Bytes
+    {
+        get
+        {
+            if (_bundleFile is { } path)
+            {
+                _bundleFile = null;
+                _bytes = ReadWhole(path);
+            }
+            return _bytes;
+        }
+    }
 
     /// <summary>Why nothing could be read; null when the load succeeded.</summary>
     public string? Error { get; private set; }
@@ -57,40 +73,62 @@ public sealed class LegacyLoader : PendingOperation
             if (!IsDone || _bundleTried)
                 return _bundle;
             _bundleTried = true;
-            _bundle = Bytes.Length == 0 ? null : ContentBundle.LoadFromBytes(Bytes);
+            _bundle = _bytes.Length == 0 ? null : ContentBundle.LoadFromBytes(_bytes);
             return _bundle;
         }
     }
 
-    private void Run(Func<Task<(byte[] Bytes, string? Error)>> load) =>
+    /// <summary>What a load gave: the bytes read, or the bundle opened from a file, and why nothing could be read.</summary>
+    private readonly record struct Outcome(byte[] Bytes, ContentBundle? Bundle, string? Error);
+
+    private void Run(Func<Task<Outcome>> load) =>
         _ = Task.Run(async () =>
         {
-            var (bytes, error) = await load().ConfigureAwait(false);
-            MainThread.Post(() => Complete(bytes, error));
+            var outcome = await load().ConfigureAwait(false);
+            MainThread.Post(() => Complete(outcome));
         });
 
-    private static async Task<(byte[] Bytes, string? Error)> ReadFileAsync(string path)
+    /// <summary>A bundle file is opened through its index, so a large code bundle is never held in memory; any other file is read whole.</summary>
+    private static async Task<Outcome> ReadFileAsync(string path)
     {
+        if (ContentBundle.LoadFromFile(path) is { } bundle)
+            return new Outcome([], bundle, null);
         try
         {
-            return (await File.ReadAllBytesAsync(path).ConfigureAwait(false), null);
+            return new Outcome(await File.ReadAllBytesAsync(path).ConfigureAwait(false), null, null);
         }
         catch (Exception e)
         {
-            return ([], e.Message);
+            return new Outcome([], null, e.Message);
         }
     }
 
-    private async Task<(byte[] Bytes, string? Error)> FetchAsync(Uri uri)
+    private static byte[] ReadWhole(string path)
     {
-        var response = await SharedWebClient.GetAsync(uri, long.MaxValue, _timeouts).ConfigureAwait(false);
-        return response.Result == WebResult.Success ? (response.Bytes, null) : ([], response.Error);
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
     }
 
-    private void Complete(byte[] bytes, string? error)
+    private async Task<Outcome> FetchAsync(Uri uri)
     {
-        Bytes = bytes;
-        Error = error;
+        var response = await SharedWebClient.GetAsync(uri, long.MaxValue, _timeouts).ConfigureAwait(false);
+        return response.Result == WebResult.Success ? new Outcome(response.Bytes, null, null) : new Outcome([], null, response.Error);
+    }
+
+    private void Complete(Outcome outcome)
+    {
+        _bytes = outcome.Bytes;
+        // Only a file opens as a bundle here; its bytes wait until somebody asks for them.
+        _bundleFile = outcome.Bundle != null ? Url[FilePrefix.Length..] : null;
+        _bundle = outcome.Bundle;
+        _bundleTried = outcome.Bundle != null;
+        Error = outcome.Error;
         Finish();
     }
 }

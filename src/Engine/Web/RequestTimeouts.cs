@@ -6,6 +6,9 @@ namespace Engine.Web;
 /// </summary>
 public sealed record RequestTimeouts
 {
+    /// <summary>How long a web get, a legacy load, a catalog read or a content download may wait for the response head.</summary>
+    public TimeSpan Answer { get; init; } = TimeSpan.FromSeconds(10);
+
     /// <summary>How long a read of a web get's, a legacy load's, a catalog read's or a content download's body may receive nothing.</summary>
     public TimeSpan Read { get; init; } = TimeSpan.FromSeconds(20);
 
@@ -14,4 +17,10 @@ public sealed record RequestTimeouts
 
     /// <summary>Download engine: time for one read of the body.</summary>
     public TimeSpan DownloadBodyRead { get; init; } = TimeSpan.FromMilliseconds(5000);
+
+    /// <summary>Bytes per second below which a body counts as crawling, for every request above (curl's --speed-limit).</summary>
+    public int LowSpeedLimit { get; init; } = 1024;
+
+    /// <summary>How long a body may crawl before its transfer ends (curl's --speed-time).</summary>
+    public TimeSpan LowSpeedTime { get; init; } = TimeSpan.FromSeconds(30);
 }

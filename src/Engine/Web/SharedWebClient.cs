@@ -9,7 +9,11 @@ internal static class SharedWebClient
     {
         AutomaticDecompression = DecompressionMethods.None,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-    });
+    })
+    {
+        // Every request bounds itself with the host's time-outs.
+        Timeout = Timeout.InfiniteTimeSpan,
+    };
 
     /// <summary>The absolute http(s) address in <paramref name="url"/>, or none for anything else.</summary>
     public static Uri? ParseHttpUrl(string? url) =>
@@ -18,104 +22,108 @@ internal static class SharedWebClient
             : null;
 
     /// <summary>
-    /// Fetches <paramref name="uri"/> whole; never throws. Failing before an answer (refused, unknown host,
-    /// no head within the read time-out) is a connection error, failing while the body arrives a data processing
-    /// error: a read that receives nothing for the read time-out, or a body longer than <paramref name="maxBytes"/>.
+    /// Fetches <paramref name="uri"/> whole; never throws, and every failure text names the URL. Failing before an
+    /// answer (refused, unknown host, no head within the answer time-out) is a connection error, failing while the body
+    /// arrives a data processing error: a read that receives nothing for the read time-out, a body that stays below the
+    /// low-speed limit, or one longer than <paramref name="maxBytes"/>.
     /// </summary>
     public static async Task<WebResponse> GetAsync(Uri uri, long maxBytes, RequestTimeouts timeouts)
     {
         HttpResponseMessage response;
         try
         {
-            response = await HeadWithinAsync(uri, timeouts.Read, CancellationToken.None).ConfigureAwait(false);
+            response = await HeadWithinAsync(uri, timeouts, CancellationToken.None).ConfigureAwait(false);
+        }
+        catch (TimeoutException e)
+        {
+            return WebResponse.Failed(WebResult.ConnectionError, e.Message);
         }
         catch (Exception e)
         {
-            return WebResponse.Failed(WebResult.ConnectionError, e is TaskCanceledException ? "request timed out" : e.Message);
+            return WebResponse.Failed(WebResult.ConnectionError, "the request to " + uri + " failed: " + e.Message);
         }
 
         // Disposing an answer whose body was not read to its end closes its connection.
         using (response)
         {
             var status = (int)response.StatusCode;
-            byte[] body;
+            using var body = new MemoryStream();
             try
             {
-                body = await ReadBodyAsync(response.Content, maxBytes, timeouts.Read).ConfigureAwait(false);
+                await CopyBodyAsync(response.Content, body, maxBytes, _ => { }, timeouts, CancellationToken.None).ConfigureAwait(false);
             }
             catch (Exception e)
             {
-                return WebResponse.Failed(WebResult.DataProcessingError, "reading the body failed: " + e.Message, status);
+                return WebResponse.Failed(WebResult.DataProcessingError, "reading the body of " + uri + " failed: " + e.Message, status);
             }
             return status >= 400
-                ? new WebResponse(WebResult.ProtocolError, status, body, "HTTP " + status)
-                : new WebResponse(WebResult.Success, status, body, null);
-        }
-    }
-
-    /// <summary>
-    /// The whole body; a declared length above <paramref name="maxBytes"/> is refused before reading and a body that
-    /// grows past it as soon as it does, so an endless body never fills the memory.
-    /// </summary>
-    private static async Task<byte[]> ReadBodyAsync(HttpContent content, long maxBytes, TimeSpan readTimeout)
-    {
-        if (content.Headers.ContentLength > maxBytes)
-            throw new InvalidDataException("its length " + content.Headers.ContentLength + " is above the " + maxBytes + " bytes allowed");
-        await using var stream = await content.ReadAsStreamAsync().ConfigureAwait(false);
-        using var body = new MemoryStream();
-        var buffer = new byte[81920];
-        while (true)
-        {
-            var read = await ReadWithinAsync(stream, buffer, readTimeout, CancellationToken.None).ConfigureAwait(false);
-            if (read == 0)
-                return body.ToArray();
-            if (body.Length + read > maxBytes)
-                throw new InvalidDataException("it is longer than the " + maxBytes + " bytes allowed");
-            body.Write(buffer, 0, read);
+                ? new WebResponse(WebResult.ProtocolError, status, body.ToArray(), "HTTP " + status + " from " + uri)
+                : new WebResponse(WebResult.Success, status, body.ToArray(), null);
         }
     }
 
     /// <summary>
     /// Streams the body of <paramref name="uri"/> into <paramref name="target"/>, telling <paramref name="onRead"/> of
-    /// every read; an answer of 400 or above, a body longer than <paramref name="maxBytes"/>, or a head or read that
-    /// receives nothing for the read time-out raises an error.
+    /// every read; an answer of 400 or above, a body longer than <paramref name="maxBytes"/>, or a request that breaks one
+    /// of <paramref name="timeouts"/> raises an error.
     /// </summary>
     public static async Task<long> CopyToAsync(Uri uri, Stream target, long maxBytes, Action<int> onRead, RequestTimeouts timeouts,
         CancellationToken cancel)
     {
-        var timeout = timeouts.Read;
-        using var response = await HeadWithinAsync(uri, timeout, cancel).ConfigureAwait(false);
+        using var response = await HeadWithinAsync(uri, timeouts, cancel).ConfigureAwait(false);
         var status = (int)response.StatusCode;
         if (status >= 400)
-            throw new HttpRequestException("HTTP " + status + " for " + uri);
-        await using var body = await response.Content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
-        var buffer = new byte[81920];
-        long total = 0;
-        int read;
-        while ((read = await ReadWithinAsync(body, buffer, timeout, cancel).ConfigureAwait(false)) > 0)
+            throw new HttpRequestException("HTTP " + status + " from " + uri);
+        try
         {
-            total += read;
-            if (total > maxBytes)
-                throw new IOException(uri + " sends more than the " + maxBytes + " bytes expected");
-            await target.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
-            onRead(read);
+            return await CopyBodyAsync(response.Content, target, maxBytes, onRead, timeouts, cancel).ConfigureAwait(false);
         }
-        return total;
+        catch (Exception e) when (e is TimeoutException or InvalidDataException)
+        {
+            throw new IOException("reading the body of " + uri + " failed: " + e.Message, e);
+        }
     }
 
-    /// <summary>The answer's head; waiting for it is a read too, so a server that accepts and never answers is bounded the same way.</summary>
-    private static async Task<HttpResponseMessage> HeadWithinAsync(Uri uri, TimeSpan readTimeout, CancellationToken cancel)
+    /// <summary>The answer's head, which must arrive within the answer time-out, so a server that accepts and never answers costs a bounded wait.</summary>
+    private static async Task<HttpResponseMessage> HeadWithinAsync(Uri uri, RequestTimeouts timeouts, CancellationToken cancel)
     {
         using var silence = CancellationTokenSource.CreateLinkedTokenSource(cancel);
-        silence.CancelAfter(readTimeout);
+        silence.CancelAfter(timeouts.Answer);
         try
         {
             return await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, silence.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new TimeoutException("no answer from " + uri + " within " + readTimeout.TotalMilliseconds + " ms");
+            throw new TimeoutException("no answer within " + SecondsText.Of(timeouts.Answer) + " from " + uri);
         }
+    }
+
+    /// <summary>
+    /// Copies the whole body; a declared length above <paramref name="maxBytes"/> is refused before reading and a body
+    /// that grows past it as soon as it does, so an endless body never fills the memory or the disk.
+    /// </summary>
+    private static async Task<long> CopyBodyAsync(HttpContent content, Stream target, long maxBytes, Action<int> onRead,
+        RequestTimeouts timeouts, CancellationToken cancel)
+    {
+        if (content.Headers.ContentLength > maxBytes)
+            throw new InvalidDataException("its length " + content.Headers.ContentLength + " is above the " + maxBytes + " bytes allowed");
+        await using var body = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        var pace = new LowSpeedWatch(timeouts.LowSpeedLimit, timeouts.LowSpeedTime);
+        var buffer = new byte[81920];
+        long total = 0;
+        int read;
+        while ((read = await ReadWithinAsync(body, buffer, timeouts.Read, cancel).ConfigureAwait(false)) > 0)
+        {
+            total += read;
+            if (total > maxBytes)
+                throw new InvalidDataException("it is longer than the " + maxBytes + " bytes allowed");
+            await target.WriteAsync(buffer.AsMemory(0, read), cancel).ConfigureAwait(false);
+            onRead(read);
+            if (pace.Crawls(read))
+                throw new TimeoutException("it stayed below " + pace.Limit);
+        }
+        return total;
     }
 
     /// <summary>One read of a body, failing when nothing arrives for <paramref name="readTimeout"/>, so a silent server cannot hold a request for good.</summary>
@@ -129,7 +137,7 @@ internal static class SharedWebClient
         }
         catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
         {
-            throw new TimeoutException("nothing arrived for " + readTimeout.TotalMilliseconds + " ms");
+            throw new TimeoutException("nothing arrived for " + SecondsText.Of(readTimeout));
         }
     }
 }

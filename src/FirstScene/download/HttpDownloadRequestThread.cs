@@ -108,6 +108,8 @@ public class HttpDownloadRequestThread
         request.ConnectionLimit = 1;
         request.Timeout = Milliseconds(timeouts.DownloadRequest);
         request.ReadWriteTimeout = Milliseconds(timeouts.DownloadRequest);
+        request.LowSpeedLimit = timeouts.LowSpeedLimit;
+        request.LowSpeedTime = timeouts.LowSpeedTime;
         if (last >= 0)
             request.AddRange(first, last);
 

@@ -33,6 +33,16 @@ public class HttpWebRequestEx
         set => request.ReadWriteTimeout = value;
     }
 
+    public int LowSpeedLimit
+    {
+        set => request.LowSpeedLimit = value;
+    }
+
+    public TimeSpan LowSpeedTime
+    {
+        set => request.LowSpeedTime = value;
+    }
+
     /// <summary>A request for <paramref name="url"/>; a URL that is not http or https fails with an argument error.</summary>
     public static HttpWebRequestEx Create(string url)
     {

@@ -87,6 +87,18 @@ public sealed class ContentBundleTests : IDisposable
     }
 
     [Fact]
+    public async Task A_pipe_named_like_a_bundle_loads_as_none_without_waiting_for_a_writer()
+    {
+        var path = _engine.Folder["hotfix_code"];
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]))
+            await mkfifo.WaitForExitAsync();
+
+        var loaded = await Task.Run(() => ContentBundle.LoadFromFile(path)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Null(loaded);
+    }
+
+    [Fact]
     public void Damaged_asset_data_reads_as_none_with_an_error_entry()
     {
         var big = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 400).Select(i => i + " some text ")));
@@ -121,6 +133,94 @@ public sealed class ContentBundleTests : IDisposable
             foreach (var name in loaded?.AssetNames ?? [])
                 _ = loaded!.LoadAsset(name)?.Text;
         }, iter: 2000);
+    }
+
+    [Fact]
+    public void A_bundle_file_is_opened_by_its_index_and_reads_only_the_entry_asked_for()
+    {
+        var path = _engine.Folder["padded"];
+        PaddedBundle.Write(path, ("config.txt", "{\"version\":3}"u8.ToArray()));
+        string? text = null;
+
+        var allocated = PaddedBundle.AllocatedBy(() =>
+        {
+            var bundle = ContentBundle.LoadFromFile(path)!;
+            text = bundle.LoadAsset("config.txt")?.Text;
+            bundle.Unload();
+        });
+
+        Assert.Equal("{\"version\":3}", text);
+        Assert.InRange(allocated, 0, PaddedBundle.PaddingBytes / 8);
+    }
+
+    [Fact]
+    public void The_file_stays_open_until_unload_and_is_closed_then()
+    {
+        var path = _engine.Folder["bundle"];
+        File.WriteAllBytes(path, SampleBundle());
+        var bundle = ContentBundle.LoadFromFile(path)!;
+
+        Assert.Throws<IOException>(() => new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose());
+        bundle.Unload();
+        new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None).Dispose();
+    }
+
+    public static TheoryData<string, bool> FileChanges() => new()
+    {
+        { "deleted", true },
+        { "replaced by another file", true },
+        { "overwritten in place", false },
+        { "cut to nothing", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FileChanges))]
+    public void A_bundle_file_changed_while_open_reads_what_was_opened_or_reads_as_damaged(string change, bool stillReads)
+    {
+        var path = _engine.Folder["bundle"];
+        var bytes = SampleBundle();
+        File.WriteAllBytes(path, bytes);
+        var bundle = ContentBundle.LoadFromFile(path)!;
+        var config = bundle.LoadAsset("config.txt");
+        var other = _engine.Folder["other"];
+        switch (change)
+        {
+            case "deleted":
+                File.Delete(path);
+                break;
+            case "replaced by another file":
+                File.WriteAllBytes(other, ContentBundleWriter.ToBytes([new("Game.dll.bytes", [1, 2])]));
+                File.Move(other, path, overwrite: true);
+                break;
+            case "overwritten in place":
+                File.WriteAllBytes(path, new byte[bytes.Length]);
+                break;
+            case "cut to nothing":
+                File.WriteAllBytes(path, []);
+                break;
+        }
+
+        var module = bundle.LoadAsset("Game.dll.bytes");
+        bundle.Unload();
+
+        Assert.Equal("{\"version\":3}", config?.Text);
+        Assert.Equal(stillReads ? ModuleImage : null, module?.Bytes);
+    }
+
+    [Fact]
+    public void Assets_read_from_many_threads_at_once_each_come_whole()
+    {
+        var assets = Enumerable.Range(0, 64).ToDictionary(i => "asset " + i, i => Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat(i + " text ", 2000))));
+        var path = _engine.Folder["bundle"];
+        ContentBundleWriter.WriteFile(path, assets);
+        var bundle = ContentBundle.LoadFromFile(path)!;
+
+        var read = new byte[]?[assets.Count];
+        Parallel.For(0, assets.Count, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => read[i] = bundle.LoadAsset("asset " + i)?.Bytes);
+        bundle.Unload();
+
+        for (var i = 0; i < assets.Count; i++)
+            Assert.Equal(assets["asset " + i], read[i]);
     }
 
     [Fact]

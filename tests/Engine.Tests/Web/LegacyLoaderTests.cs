@@ -108,7 +108,7 @@ public sealed class LegacyLoaderTests : IDisposable
         Assert.Equal("served", Load(server.Url("/config.txt")).Text);
         var failed = Load(server.Url("/broken.txt"));
         Assert.Equal("", failed.Text);
-        Assert.Equal("HTTP 500", failed.Error);
+        Assert.Equal("HTTP 500 from " + server.Url("/broken.txt"), failed.Error);
         Assert.Equal("", Load(LoopbackWebServer.RefusedUrl()).Text);
     }
 }

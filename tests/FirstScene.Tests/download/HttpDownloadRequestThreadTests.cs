@@ -10,7 +10,15 @@ namespace FirstScene.Tests.download;
 public sealed class HttpDownloadRequestThreadTests : IDisposable
 {
     private static readonly string Hundred = new('a', 100);
-    private readonly TestEngine _engine = new(s => s with { Timeouts = new() { DownloadBodyRead = TimeSpan.FromMilliseconds(500) } });
+    private readonly TestEngine _engine = new(s => s with
+    {
+        Timeouts = new()
+        {
+            DownloadBodyRead = TimeSpan.FromMilliseconds(500),
+            LowSpeedLimit = 1000,
+            LowSpeedTime = TimeSpan.FromMilliseconds(300),
+        },
+    });
     private readonly LogRecorder _log = new();
     private readonly string _target;
 
@@ -151,6 +159,23 @@ public sealed class HttpDownloadRequestThreadTests : IDisposable
 
         Assert.Equal(DownloadError.Unknown, outcome.Result);
         Assert.Empty(_log.Entries);
+    }
+
+    [Fact]
+    public void Body_crawling_below_the_low_speed_limit_ends_as_a_download_error_naming_the_limit()
+    {
+        // Each byte comes well within the read time-out, so only the low-speed limit can end it.
+        using var server = new RawHttpServer(x =>
+        {
+            x.Send("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n");
+            x.Drip(Encoding.ASCII.GetBytes(Hundred), 1, TimeSpan.FromMilliseconds(50));
+        });
+
+        var outcome = Attempt(server.Url());
+
+        Assert.Equal(DownloadError.DownloadError, outcome.Result);
+        Assert.Equal("Engine.Web.Http.HttpFetchException: the body of " + server.Url() + " stayed below 1000 bytes/s for 0.3 s",
+            Assert.Single(_log.Entries).Message);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
+using Engine.Diagnostics;
 using Engine.Web;
+using FirstScene.Tests.framework.util;
 using first_scene_common.framework_hotfix;
 using Tests.Shared;
 using Xunit;
@@ -7,11 +9,13 @@ namespace FirstScene.Tests.download;
 
 public sealed class WebRequestManagerTests : IDisposable
 {
-    private readonly TestEngine _engine = new();
+    private readonly TestEngine _engine = new(s => s with { Timeouts = new() { Answer = TimeSpan.FromMilliseconds(500) } });
     private readonly LoopbackWebServer _server = new();
+    private readonly LogRecorder _log = new();
 
     public void Dispose()
     {
+        _log.Dispose();
         _server.Dispose();
         _engine.Dispose();
     }
@@ -69,5 +73,25 @@ public sealed class WebRequestManagerTests : IDisposable
         _engine.RunUntil(() => got.Count == 2);
 
         Assert.All(got, g => Assert.Equal(WebResult.ConnectionError, g.Result));
+    }
+
+    [Fact]
+    public void Each_failed_get_is_logged_once_as_a_warning_that_names_what_happened()
+    {
+        using var silent = new RawHttpServer(x => x.Stall());
+        _server.Serve("/a.txt", "x");
+        var got = new List<WebGet>();
+
+        WebRequestManager.Request(silent.Url("/hotfix_code/version.txt"), got.Add);
+        WebRequestManager.Request(_server.Url("/white_list.txt"), got.Add);
+        WebRequestManager.Request(_server.Url("/a.txt"), got.Add);
+        _engine.RunUntil(() => got.Count == 3);
+
+        Assert.Equal(
+            [
+                "HTTP 404 from " + _server.Url("/white_list.txt"),
+                "no answer within 0.5 s from " + silent.Url("/hotfix_code/version.txt"),
+            ],
+            _log.Entries.Where(e => e.Type == LogType.Warning).Select(e => e.Message).Order());
     }
 }

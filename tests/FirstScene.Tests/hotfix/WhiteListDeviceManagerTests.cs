@@ -91,7 +91,7 @@ public sealed class WhiteListDeviceManagerTests : IDisposable
     {
         Assert.False(Check("dev-1"));
         Assert.Equal(WhiteListDeviceManager.Status.finish, WhiteListDeviceManager.GetStatus());
-        var warning = Assert.Single(_log.Entries, e => e.Type == LogType.Warning).Message;
+        var warning = Assert.Single(_log.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("white list ", StringComparison.Ordinal)).Message;
         Assert.StartsWith("white list " + _server.BaseUrl + "/white_list.txt?a=", warning);
         Assert.Contains("ProtocolError", warning);
         _server.Serve("/white_list.txt", "dev-1 true");

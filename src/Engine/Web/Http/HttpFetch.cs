@@ -28,6 +28,12 @@ public sealed class HttpFetch
     /// <summary>Milliseconds allowed for one read of the connection; the default read time-out of the body.</summary>
     public int ReadWriteTimeout { get; set; } = 300_000;
 
+    /// <summary>Bytes per second below which the body counts as crawling; 0 sets no limit.</summary>
+    public int LowSpeedLimit { get; set; }
+
+    /// <summary>How long the body may crawl before its read fails.</summary>
+    public TimeSpan LowSpeedTime { get; set; } = TimeSpan.FromSeconds(30);
+
     /// <summary>Most fetches in flight to this fetch's host, for this and every later fetch to it.</summary>
     public int ConnectionLimit
     {

@@ -1,6 +1,6 @@
 namespace Engine.Web.Http;
 
-/// <summary>The body of an HTTP answer, read in chunks on the calling thread with a time-out per read.</summary>
+/// <summary>The body of an HTTP answer, read in chunks on the calling thread with a time-out per read and the fetch's low-speed limit.</summary>
 public sealed class HttpFetchBody : IDisposable
 {
     private readonly Stream _stream;
@@ -8,6 +8,7 @@ public sealed class HttpFetchBody : IDisposable
     // One timer-backed source for every read: re-armed before a read, disarmed after it.
     private readonly CancellationTokenSource _readDeadline;
     private readonly bool _lengthKnown;
+    private LowSpeedWatch? _pace;
 
     internal HttpFetchBody(Stream stream, HttpFetch fetch, int readTimeout, bool lengthKnown)
     {
@@ -24,9 +25,19 @@ public sealed class HttpFetchBody : IDisposable
     /// <summary>
     /// Reads at most <paramref name="count"/> bytes; 0 at the end of the body, also when the server closed a body of
     /// known length early (the caller sees the shortfall). A chunked body cut short cannot be told from a whole
-    /// one by its length, so it fails instead.
+    /// one by its length, so it fails instead. A body that stays below the low-speed limit for its span fails too.
     /// </summary>
     public int Read(byte[] buffer, int offset, int count)
+    {
+        // The pace is measured from the first read, not from the opening: the caller may prepare its file in between.
+        _pace ??= new LowSpeedWatch(_fetch.LowSpeedLimit, _fetch.LowSpeedTime);
+        var n = ReadWithin(buffer, offset, count);
+        if (n > 0 && _pace.Crawls(n))
+            throw new HttpFetchException(HttpFetchStatus.LowSpeed, "the body of " + _fetch.Uri + " stayed below " + _pace.Limit);
+        return n;
+    }
+
+    private int ReadWithin(byte[] buffer, int offset, int count)
     {
         try
         {

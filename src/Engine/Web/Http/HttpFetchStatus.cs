@@ -15,6 +15,8 @@ public enum HttpFetchStatus
     ProtocolError,
     /// <summary>The connection failed while the body was being read.</summary>
     ReceiveFailure,
+    /// <summary>The body arrived slower than the fetch's low-speed limit for a whole span.</summary>
+    LowSpeed,
     /// <summary>The fetch was aborted from another thread.</summary>
     RequestCanceled,
 }

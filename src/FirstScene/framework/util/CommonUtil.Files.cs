@@ -59,7 +59,7 @@ public static partial class CommonUtil
         {
             try
             {
-                ReplaceFile(outFilePath, temp => File.Copy(inFilePath, temp), copiedFrom: inFilePath);
+                ReplaceFile(outFilePath, temp => File.Copy(inFilePath, temp, overwrite: true), copiedFrom: inFilePath);
                 return true;
             }
             catch (DirectoryNotFoundException) when (!retried && File.Exists(inFilePath))
@@ -107,7 +107,7 @@ public static partial class CommonUtil
                 return false;
             }
             if (aside != null)
-                Delete(aside);
+                RemoveLeftover(aside);
             return true;
         }
     }

@@ -9,13 +9,19 @@ public static partial class CommonUtil
     /// Puts new contents at <paramref name="path"/>: <paramref name="write"/> fills a sibling temporary file, which then
     /// replaces the file there, so that a failure leaves that file whole and removes only what this call wrote. A copy
     /// names its source in <paramref name="copiedFrom"/> and gives the new file the source's mode, as a file copy does;
-    /// other writes keep the mode of the file they replace.
+    /// other writes keep the mode of the file they replace. Where no sibling can be made (a folder that takes no new
+    /// names, a name with no room left), <paramref name="write"/> fills the file itself, which a failure cannot keep.
     /// </summary>
     private static void ReplaceFile(string path, Action<string> write, string? copiedFrom = null)
     {
         var target = LinkedFile(path);
         var replacing = OpenForWriting(target, copiedFrom);
         var temp = SiblingTempPath(target);
+        if (!TryCreate(temp))
+        {
+            write(target);
+            return;
+        }
         try
         {
             write(temp);
@@ -25,8 +31,22 @@ public static partial class CommonUtil
         }
         catch
         {
-            RemoveTempFile(temp);
+            RemoveLeftover(temp);
             throw;
+        }
+    }
+
+    /// <summary>Makes an empty file at the free name <paramref name="path"/>; false when the folder or the name refuses it.</summary>
+    private static bool TryCreate(string path)
+    {
+        try
+        {
+            new FileStream(path, FileMode.CreateNew, FileAccess.Write).Dispose();
+            return true;
+        }
+        catch (Exception e) when (e is UnauthorizedAccessException or PathTooLongException)
+        {
+            return false;
         }
     }
 
@@ -61,13 +81,15 @@ public static partial class CommonUtil
         return string.IsNullOrEmpty(dir) ? name : dir + "/" + name;
     }
 
-    /// <summary>Removes the temporary file of a failed write, when there is one.</summary>
-    private static void RemoveTempFile(string path)
+    /// <summary>
+    /// Removes a temporary file of a failed write, or what a move set aside, when there is one; a failure to is logged,
+    /// since the write or move it follows has its own outcome.
+    /// </summary>
+    private static void RemoveLeftover(string path)
     {
         try
         {
-            if (File.Exists(path))
-                File.Delete(path);
+            Delete(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -27,7 +27,7 @@ public static class MD5Hash
         return HashBytes(hasher.ComputeHash(stream));
     }
 
-    /// <summary>The digest of a file's whole contents; any failure raises "GetMD5HashFromFile() fail,error:" and the cause.</summary>
+    /// <summary>The digest of a file's whole contents; any failure raises "GetMD5HashFromFile() fail,error:" and the cause's message, chaining the cause.</summary>
     public static string GetMD5HashFromFile(string fileName)
     {
         try
@@ -38,7 +38,7 @@ public static class MD5Hash
         }
         catch (Exception e)
         {
-            throw new Exception("GetMD5HashFromFile() fail,error:" + e.Message);
+            throw new Exception("GetMD5HashFromFile() fail,error:" + e.Message, e);
         }
     }
 
@@ -51,7 +51,7 @@ public static class MD5Hash
         }
         catch (Exception e)
         {
-            throw new Exception("GetMD5HashFromString() fail,error:" + e.Message);
+            throw new Exception("GetMD5HashFromString() fail,error:" + e.Message, e);
         }
     }
 

@@ -149,6 +149,42 @@ public sealed class CommonUtilFileTests : IDisposable
         Assert.Equal(["bom.txt", "bytes.bin", "copy.txt", "src.txt", "text.txt"], Names(_dir.Path));
     }
 
+    [RootlessFact]
+    [SupportedOSPlatform("linux")]
+    public void Writes_onto_writable_files_in_a_read_only_folder_go_in_place()
+    {
+        var folder = _dir["locked"];
+        Directory.CreateDirectory(folder);
+        string[] targets = [.. new[] { "text.txt", "bytes.bin", "copy.txt", "bom.txt" }.Select(name => Path.Combine(folder, name))];
+        foreach (var target in targets)
+            File.WriteAllBytes(target, [0xEF, 0xBB, 0xBF, (byte)'o', (byte)'l', (byte)'d']);
+        var source = Put("src.txt", "new");
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead
+            | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+
+        var output = RootlessProcess.Run(typeof(CommonUtilFileTests), nameof(WriteOntoEach), [source, .. targets]);
+
+        Assert.Equal("True True True", output[^1]);
+        Assert.DoesNotContain(output, line => line.StartsWith("[Exception]", StringComparison.Ordinal));
+        Assert.All(targets[..3], target => Assert.Equal("new", File.ReadAllText(target)));
+        Assert.Equal("old"u8.ToArray(), File.ReadAllBytes(targets[3]));
+        Assert.Equal(["bom.txt", "bytes.bin", "copy.txt", "text.txt"], Names(folder));
+    }
+
+    [Theory]
+    [MemberData(nameof(Writers))]
+    public void A_file_whose_name_leaves_no_room_for_a_temporary_sibling_is_written_in_place(string writer)
+    {
+        var target = Put(new string('n', 250), "old");
+        var source = Put("src.txt", "new");
+
+        Assert.True(Write(writer, target, source));
+
+        Assert.Equal("new", File.ReadAllText(target));
+        Assert.Empty(_log.Entries);
+        Assert.Equal(2, Names(_dir.Path).Length);
+    }
+
     [Theory]
     [MemberData(nameof(Writers))]
     public void Writes_onto_a_running_executable_fail_logged_and_keep_it_whole(string writer)
@@ -322,6 +358,26 @@ public sealed class CommonUtilFileTests : IDisposable
         Assert.Equal(["tree"], Names(other.Path));
         Assert.Equal("a", File.ReadAllText(_dir["tree/a.txt"]));
         Assert.Equal(1, _log.Count(LogType.Exception));
+    }
+
+    /// <summary>Run in a child without root's override: moves the first path onto the second.</summary>
+    public static string MoveOnto(string[] paths) => CommonUtil.Move(paths[0], paths[1]).ToString();
+
+    [RootlessFact]
+    [SupportedOSPlatform("linux")]
+    public void Move_whose_replaced_directory_cannot_be_deleted_afterwards_succeeds_and_logs_why()
+    {
+        var source = Put("src.txt", "moved");
+        Put("d/locked/keep.txt", "old");
+        File.SetUnixFileMode(_dir["d/locked"], UnixFileMode.UserRead | UnixFileMode.UserExecute);
+
+        var output = RootlessProcess.Run(typeof(CommonUtilFileTests), nameof(MoveOnto), source, _dir["d"]);
+
+        Assert.Equal("True", output[^1]);
+        Assert.Single(output, line => line.StartsWith("[Exception]", StringComparison.Ordinal));
+        Assert.Equal("moved", File.ReadAllText(_dir["d"]));
+        var aside = Assert.Single(Names(_dir.Path), name => name != "d");
+        Assert.Equal("old", File.ReadAllText(Path.Combine(_dir.Path, aside, "locked", "keep.txt")));
     }
 
     [Fact]

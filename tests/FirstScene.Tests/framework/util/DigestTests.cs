@@ -58,9 +58,9 @@ public sealed class DigestTests
 
         var e = Assert.Throws<Exception>(() => MD5Hash.GetMD5HashFromFile(dir["none.bin"]));
 
-        Assert.StartsWith("GetMD5HashFromFile() fail,error:", e.Message);
+        var cause = Assert.IsType<FileNotFoundException>(e.InnerException);
+        Assert.Equal("GetMD5HashFromFile() fail,error:" + cause.Message, e.Message);
         Assert.Contains("none.bin", e.Message);
-        Assert.Null(e.InnerException);
     }
 
     [Fact]
@@ -88,8 +88,11 @@ public sealed class DigestTests
     }
 
     [Fact]
-    public void String_digest_of_null_raises_a_plain_error()
+    public void String_digest_of_null_raises_a_plain_error_with_the_cause()
     {
-        Assert.Throws<Exception>(() => MD5Hash.GetMD5HashFromString(null!));
+        var e = Assert.Throws<Exception>(() => MD5Hash.GetMD5HashFromString(null!));
+
+        var cause = Assert.IsType<ArgumentNullException>(e.InnerException);
+        Assert.Equal("GetMD5HashFromString() fail,error:" + cause.Message, e.Message);
     }
 }
