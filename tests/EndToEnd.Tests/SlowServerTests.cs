@@ -29,4 +29,28 @@ public sealed class SlowServerTests : IDisposable
         Assert.True(started >= 0 && downloaded > started, run.ToString());
         Assert.Equal(File.ReadAllBytes(code.BundlePath), File.ReadAllBytes(Path.Combine(_app.CacheDir, code.VersionName)));
     }
+
+    [Fact]
+    public void A_server_that_accepts_and_never_answers_lets_the_game_start_within_25_seconds_and_each_wait_is_named()
+    {
+        // Holds every connection open without a byte until the Player closes it.
+        using var silent = new RawHttpServer(exchange =>
+        {
+            exchange.Stream.ReadTimeout = 60_000;
+            _ = exchange.Stream.Read(new byte[256]);
+        });
+        _app.UseWebServer(silent.Url(""));
+
+        var run = PlayerProcess.Run([.. _app.FolderArguments, "--headless", "--seconds", "25"]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains(run.Entries("Info"), e => e.StartsWith("StartScene.Start: game started, ", StringComparison.Ordinal));
+        var warnings = run.Entries("Warning").ToList();
+        Assert.Equal(3, warnings.Count(w => w.StartsWith("no answer within 10 s from " + silent.Url(""), StringComparison.Ordinal)));
+        Assert.Equal(
+        [
+            "download logic: code version check failed: ConnectionError; the game starts with what it has",
+            "download logic: content version check failed: ConnectionError; the game starts with what it has",
+        ], warnings.Where(w => w.StartsWith("download logic: ", StringComparison.Ordinal)).Order(StringComparer.Ordinal));
+    }
 }
