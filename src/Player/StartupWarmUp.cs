@@ -11,8 +11,9 @@ namespace Player;
 
 /// <summary>
 /// Runs the code paths the boot uses first (JSON records, content bundles, digests, the module list) once on a
-/// background thread, and compiles the methods of the engine and the boot on a second and the command-line
-/// parser's on a third, so that they are compiled while the main thread reads the command line and opens the window.
+/// background thread, compiles the methods of the engine and the boot on a second and the command-line parser's on a
+/// third, and sends a web request that goes nowhere on a fourth, so that all of it is done while the main thread reads
+/// the command line and opens the window.
 /// </summary>
 internal static class StartupWarmUp
 {
@@ -28,6 +29,7 @@ internal static class StartupWarmUp
         ThreadStarter.Start("startup warm-up", Run, ThreadPriority.BelowNormal);
         ThreadStarter.Start("startup compile", CompileBootPaths, ThreadPriority.BelowNormal);
         ThreadStarter.Start("command line compile", CompileParser, ThreadPriority.Normal);
+        ThreadStarter.Start("web request warm-up", WarmUpWebRequests, ThreadPriority.BelowNormal);
     }
 
     private static void CompileBootPaths()
@@ -75,7 +77,6 @@ internal static class StartupWarmUp
         var bundle = ContentBundle.LoadFromBytes(ContentBundleWriter.ToBytes([new("a", [1])]));
         _ = MD5Hash.GetMD5Hash(bundle?.LoadAsset("a")?.Bytes ?? []);
         _ = ModuleLoader.InLoadOrder();
-        WarmUpWebRequests();
     }
 
     /// <summary>
