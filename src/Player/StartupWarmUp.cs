@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Engine.Catalog;
 using Engine.Content;
 using Engine.Hosting;
 using Engine.Modules;
@@ -10,7 +11,7 @@ using first_scene_common.framework_hotfix;
 namespace Player;
 
 /// <summary>
-/// Runs the code paths the boot uses first (JSON records, content bundles, digests, the module list) once on a
+/// Runs the code paths the boot uses first (JSON records, catalogs, content bundles, digests, the module list) once on a
 /// background thread, compiles the methods of the engine and the boot on a second and the command-line parser's on a
 /// third, and sends a web request that goes nowhere on a fourth, so that all of it is done while the main thread reads
 /// the command line and opens the window.
@@ -74,6 +75,7 @@ internal static class StartupWarmUp
         _ = JsonText.Read<HotFixCodeInfo>("{\"version\":1,\"hotfixDllNames\":[\"a.dll\"]}");
         _ = JsonText.Read<BaseFirstScene.LoadDllConfig>("{\"downloadLogicDllNames\":[\"a.dll\"]}");
         _ = JsonText.Read<List<Newtonsoft.Json.Linq.JToken?>>("[\"a.bundle\"]");
+        _ = CatalogFile.Parse(new CatalogFile { Bundles = [new("a", 1, "0", ["a"])] }.ToBytes(), "the start-up warm-up");
         var bundle = ContentBundle.LoadFromBytes(ContentBundleWriter.ToBytes([new("a", [1])]));
         _ = MD5Hash.GetMD5Hash(bundle?.LoadAsset("a")?.Bytes ?? []);
         _ = ModuleLoader.InLoadOrder();
