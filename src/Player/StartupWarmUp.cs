@@ -75,7 +75,7 @@ internal static class StartupWarmUp
         _ = JsonText.Read<HotFixCodeInfo>("{\"version\":1,\"hotfixDllNames\":[\"a.dll\"]}");
         _ = JsonText.Read<BaseFirstScene.LoadDllConfig>("{\"downloadLogicDllNames\":[\"a.dll\"]}");
         _ = JsonText.Read<List<Newtonsoft.Json.Linq.JToken?>>("[\"a.bundle\"]");
-        _ = CatalogFile.Parse(new CatalogFile { Bundles = [new("a", 1, "0", ["a"])] }.ToBytes(), "the start-up warm-up");
+        _ = CatalogFile.Parse(new CatalogFile { Bundles = [new("a", 1, new string('0', 32), ["a"])] }.ToBytes(), "the start-up warm-up");
         var bundle = ContentBundle.LoadFromBytes(ContentBundleWriter.ToBytes([new("a", [1])]));
         _ = MD5Hash.GetMD5Hash(bundle?.LoadAsset("a")?.Bytes ?? []);
         _ = ModuleLoader.InLoadOrder();

@@ -226,17 +226,19 @@ public sealed class UpdateFromNginxTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains(run.Entries("Info"), e => e.StartsWith(GameStarted, StringComparison.Ordinal));
         Assert.DoesNotContain(run.Entries("Info"), e => e.StartsWith("download logic: code bundle version 2 is downloaded", StringComparison.Ordinal));
-        var (barWidth, barLeft, barTop, screen) = WidestGreenRun(shot);
+        var (barWidth, barLeft, barTop, screen, fill) = WidestGreenRun(shot);
+        // A fill that stands out from the dark background, not one barely lighter than it.
+        Assert.True(fill.G >= 160, "the bar's fill is " + fill);
         Assert.InRange(barWidth, 0.02 * 160, 0.98 * 160);
         Assert.InRange(barLeft, screen.Width - 300, screen.Width - 160);
         Assert.InRange(barTop, screen.Height - 64, screen.Height - 1);
     }
 
     /// <summary>
-    /// The widest row of the bar, where it starts, and the screenshot's size: the bar is the most common colour that
-    /// is clearly green, counted per pixel row.
+    /// The widest row of the bar, where it starts, the screenshot's size and the bar's colour: the bar is the most common
+    /// colour that is clearly green, counted per pixel row.
     /// </summary>
-    private static (int Width, int Left, int Top, (int Width, int Height) Screen) WidestGreenRun(string png)
+    private static (int Width, int Left, int Top, (int Width, int Height) Screen, Color Fill) WidestGreenRun(string png)
     {
         var image = Raylib.LoadImage(png);
         try
@@ -256,9 +258,9 @@ public sealed class UpdateFromNginxTests : IDisposable
                 }
             }
             Assert.NotEmpty(rows);
-            var bar = rows.MaxBy(r => r.Value.Sum(row => row.Count)).Value;
+            var (fill, bar) = rows.MaxBy(r => r.Value.Sum(row => row.Count));
             var widest = bar.MaxBy(row => row.Count);
-            return (widest.Count, widest.Left, Array.FindIndex(bar, row => row.Count > 0), (image.Width, image.Height));
+            return (widest.Count, widest.Left, Array.FindIndex(bar, row => row.Count > 0), (image.Width, image.Height), fill);
         }
         finally
         {
