@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine.Catalog;
 using Engine.Diagnostics;
+using Engine.Frames;
 using Engine.Web;
 using first_scene_common.framework_hotfix;
 
@@ -12,39 +13,36 @@ namespace DownloadLogic;
 /// </summary>
 internal sealed class ContentRoad(UpdateProgress screen, string host)
 {
-    /// <summary>Runs the road; each step of the enumeration is a frame of waiting.</summary>
-    public IEnumerator Run()
+    /// <summary>
+    /// Runs the road, then keeps the game on content that is all here. The manager sets up while the white list is
+    /// fetched; the version check, whose list may enable a line for listed devices only, waits for <paramref name="whiteList"/>.
+    /// </summary>
+    public IEnumerator Run(PendingOperation whiteList)
     {
-        var update = Update();
-        while (update.MoveNext())
-            yield return null;
+        yield return Update(whiteList);
         // Content that did not all arrive, now or at an earlier start, gives way to the last content that did.
-        var settle = ContentCatalogs.SettleContent();
-        while (!settle.IsDone)
-            yield return null;
+        yield return ContentCatalogs.SettleContent();
     }
 
-    private IEnumerator Update()
+    private IEnumerator Update(PendingOperation whiteList)
     {
-        screen.ShowStep("Checking for new content");
-        screen.ShowBytes(0, 0);
-        var init = new StepAnswer<bool>();
-        init.Start(() => HotFixAddressableManager.init(host, VersionEx.version_number, init.Set));
-        while (init.Waiting())
-            yield return null;
-        if (init.Failure != null || !init.Value)
+        var init = new PendingResult<bool>();
+        HotFixAddressableManager.init(host, VersionEx.version_number, init.Complete);
+        yield return init;
+        if (!init.Result)
         {
-            UpdateProgress.Fail("content catalog set-up", init.Failure ?? "refused in status " + HotFixAddressableManager.GetStatus());
+            UpdateProgress.Fail("content catalog set-up", "refused in status " + HotFixAddressableManager.GetStatus());
             yield break;
         }
 
-        var check = new StepAnswer<WebResult>();
-        check.Start(() => HotFixAddressableManager.CheckLatestVersion(check.Set));
-        while (check.Waiting())
-            yield return null;
-        if (check.Failure != null || check.Value != WebResult.Success)
+        yield return whiteList;
+        screen.ShowStep("Checking for new content");
+        var check = new PendingResult<WebResult>();
+        HotFixAddressableManager.CheckLatestVersion(check.Complete);
+        yield return check;
+        if (check.Result != WebResult.Success)
         {
-            UpdateProgress.Fail("content version check", check.Failure ?? UpdateProgress.Describe(check.Value));
+            UpdateProgress.Fail("content version check", check.Result.ToString());
             yield break;
         }
         if (HotFixAddressableManager.GetStatus() != HotFixAddressableManager.Status.version_checked)
@@ -55,24 +53,22 @@ internal sealed class ContentRoad(UpdateProgress screen, string host)
 
         var version = HotFixAddressableManager.GetLatestVersion();
         screen.ShowStep("Fetching the catalog of content version " + version);
-        var catalog = new StepAnswer<bool>();
-        catalog.Start(() => HotFixAddressableManager.DownloadCatalog(catalog.Set));
-        while (catalog.Waiting())
-            yield return null;
-        if (catalog.Failure != null || !catalog.Value)
+        var catalog = new PendingResult<bool>();
+        HotFixAddressableManager.DownloadCatalog(catalog.Complete);
+        yield return catalog;
+        if (!catalog.Result)
         {
-            UpdateProgress.Fail("content catalog download", catalog.Failure ?? "the catalog of content version " + version + " cannot be fetched");
+            UpdateProgress.Fail("content catalog download", "the catalog of content version " + version + " cannot be fetched");
             yield break;
         }
 
         screen.ShowStep("Updating the content catalog");
-        var update = new StepAnswer<bool>();
-        update.Start(() => HotFixAddressableManager.Update(update.Set));
-        while (update.Waiting())
-            yield return null;
-        if (update.Failure != null || !update.Value)
+        var update = new PendingResult<bool>();
+        HotFixAddressableManager.Update(update.Complete);
+        yield return update;
+        if (!update.Result)
         {
-            UpdateProgress.Fail("content catalog update", update.Failure ?? "the catalog system could not update its catalogs");
+            UpdateProgress.Fail("content catalog update", "the catalog system could not update its catalogs");
             yield break;
         }
         if (HotFixAddressableManager.GetStatus() == HotFixAddressableManager.Status.downloaded)
@@ -82,26 +78,24 @@ internal sealed class ContentRoad(UpdateProgress screen, string host)
         }
 
         screen.ShowStep("Downloading content version " + version);
-        screen.ShowBytes(0, HotFixAddressableManager.GetNeedDownloadSize());
-        var download = new StepAnswer<bool>(Progress);
-        download.Start(() => HotFixAddressableManager.Download(download.Set));
-        while (download.Waiting())
-            yield return null;
-        if (download.Failure != null || !download.Value)
+        screen.ShowProgress(Progress);
+        var download = new PendingResult<bool>();
+        HotFixAddressableManager.Download(download.Complete);
+        yield return download;
+        screen.ShowProgress(null);
+        if (!download.Result)
         {
-            UpdateProgress.Fail("content download", download.Failure ?? "the content of version " + version + " did not arrive whole");
+            UpdateProgress.Fail("content download", "the content of version " + version + " did not arrive whole");
             yield break;
         }
-        screen.ShowBytes(HotFixAddressableManager.GetNeedDownloadSize(), HotFixAddressableManager.GetNeedDownloadSize());
         Log.Info("download logic: content version " + version + " is downloaded");
     }
 
-    private long Progress()
+    /// <summary>The bytes of the content download so far and in all; in all is the size to download until its first report.</summary>
+    private static (long Done, long Total) Progress()
     {
         long total = 0, downloaded = 0;
         HotFixAddressableManager.GetProgress(ref total, ref downloaded);
-        if (total > 0)
-            screen.ShowBytes(downloaded, total);
-        return downloaded;
+        return (downloaded, total > 0 ? total : HotFixAddressableManager.GetNeedDownloadSize());
     }
 }

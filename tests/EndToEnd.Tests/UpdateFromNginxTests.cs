@@ -57,7 +57,9 @@ public sealed class UpdateFromNginxTests : IDisposable
         Assert.StartsWith(Booted(1), BootedEntry(first));
         Assert.Contains("download logic: code bundle version 2 is downloaded; it runs at the next start", first.Entries("Info"));
         Assert.Contains("download logic: content version 2 is downloaded", first.Entries("Info"));
-        Assert.Equal(GameStarted + "code bundle version 1, version 2 runs at the next start, content \"" + UpdateSite.Title(2) + "\"", GameLine(first));
+        // The game does not wait for the code download, which may end before the game starts or after.
+        Assert.StartsWith(GameStarted + "code bundle version 1", GameLine(first));
+        Assert.EndsWith(", content \"" + UpdateSite.Title(2) + "\"", GameLine(first));
         var requests = nginx.Requests();
         Assert.Contains(("GET /hotfix_code/" + code.VersionName, 206), requests);
         Assert.Contains(("GET /addressable/2_5002/catalog_2.json", 200), requests);
@@ -85,11 +87,12 @@ public sealed class UpdateFromNginxTests : IDisposable
         var run = PlayerProcess.Run([.. _app.FolderArguments, "--headless", "--frames", "180"]);
 
         AssertGameStarted(run);
+        // The two roads run side by side, so their entries come in either order.
         Assert.Equal(
         [
-            "download logic: code version check failed: ConnectionError (the server cannot be reached); the game starts with what it has",
-            "download logic: content version check failed: ConnectionError (the server cannot be reached); the game starts with what it has",
-        ], Failures(run));
+            "download logic: code version check failed: ConnectionError; the game starts with what it has",
+            "download logic: content version check failed: ConnectionError; the game starts with what it has",
+        ], Failures(run).Order(StringComparer.Ordinal));
         Assert.Single(run.Entries("Warning"), e => e.StartsWith("white list ", StringComparison.Ordinal) && e.Contains("cannot be had: ConnectionError", StringComparison.Ordinal));
         Assert.Empty(_app.CachedFiles());
     }
@@ -211,7 +214,7 @@ public sealed class UpdateFromNginxTests : IDisposable
     }
 
     [NginxWindowFact]
-    public void In_a_window_a_screenshot_taken_during_a_throttled_download_shows_the_progress_bar_part_way()
+    public void In_a_window_a_code_download_throttled_during_play_shows_its_bar_part_way_in_the_bottom_right_corner()
     {
         _site.PublishCode(2, fillerBytes: 1_500_000);
         var shot = Path.Combine(_app.Root, "download.png");
@@ -221,19 +224,27 @@ public sealed class UpdateFromNginxTests : IDisposable
             launcher: WindowDisplay.Launcher);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.DoesNotContain(run.Entries("Info"), e => e.StartsWith(GameStarted, StringComparison.Ordinal));
-        var barWidth = WidestGreenRun(shot);
-        Assert.InRange(barWidth, 0.02 * 480, 0.98 * 480);
+        Assert.Contains(run.Entries("Info"), e => e.StartsWith(GameStarted, StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Entries("Info"), e => e.StartsWith("download logic: code bundle version 2 is downloaded", StringComparison.Ordinal));
+        var (barWidth, barLeft, barTop, screen, fill) = WidestGreenRun(shot);
+        // A fill that stands out from the dark background, not one barely lighter than it.
+        Assert.True(fill.G >= 160, "the bar's fill is " + fill);
+        Assert.InRange(barWidth, 0.02 * 160, 0.98 * 160);
+        Assert.InRange(barLeft, screen.Width - 300, screen.Width - 160);
+        Assert.InRange(barTop, screen.Height - 64, screen.Height - 1);
     }
 
-    /// <summary>The widest row of the bar: the most common colour that is clearly green, counted per pixel row.</summary>
-    private static int WidestGreenRun(string png)
+    /// <summary>
+    /// The widest row of the bar, where it starts, the screenshot's size and the bar's colour: the bar is the most common
+    /// colour that is clearly green, counted per pixel row.
+    /// </summary>
+    private static (int Width, int Left, int Top, (int Width, int Height) Screen, Color Fill) WidestGreenRun(string png)
     {
         var image = Raylib.LoadImage(png);
         try
         {
             Assert.True(image.Width > 0 && image.Height > 0, "the screenshot cannot be read");
-            var rows = new Dictionary<Color, int[]>();
+            var rows = new Dictionary<Color, (int Count, int Left)[]>();
             for (var y = 0; y < image.Height; y++)
             {
                 for (var x = 0; x < image.Width; x++)
@@ -241,13 +252,15 @@ public sealed class UpdateFromNginxTests : IDisposable
                     var c = Raylib.GetImageColor(image, x, y);
                     if (c.G > c.R + 10 && c.G > c.B + 10)
                     {
-                        var perRow = rows.TryGetValue(c, out var counts) ? counts : rows[c] = new int[image.Height];
-                        perRow[y]++;
+                        var perRow = rows.TryGetValue(c, out var counts) ? counts : rows[c] = new (int, int)[image.Height];
+                        perRow[y] = (perRow[y].Count + 1, perRow[y].Count == 0 ? x : perRow[y].Left);
                     }
                 }
             }
             Assert.NotEmpty(rows);
-            return rows.MaxBy(r => r.Value.Sum()).Value.Max();
+            var (fill, bar) = rows.MaxBy(r => r.Value.Sum(row => row.Count));
+            var widest = bar.MaxBy(row => row.Count);
+            return (widest.Count, widest.Left, Array.FindIndex(bar, row => row.Count > 0), (image.Width, image.Height), fill);
         }
         finally
         {

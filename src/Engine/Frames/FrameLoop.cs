@@ -11,7 +11,7 @@ namespace Engine.Frames;
 /// <item>callbacks queued for the main thread before the frame began, then log entries from other threads;</item>
 /// <item>start hooks of components that have not started;</item>
 /// <item>update pass;</item>
-/// <item>routines that waited one frame or whose awaited operation finished;</item>
+/// <item>routines that waited one frame or whose awaited operation finished, then those whose operation these steps finished;</item>
 /// <item>late-update pass;</item>
 /// <item>GUI pass(es), drawn by the GUI driver, each component's GUI hook laying out from the screen's corner,
 /// then the gizmo pass when running as an editor.</item>

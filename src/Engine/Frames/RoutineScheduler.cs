@@ -5,6 +5,7 @@ internal static class RoutineScheduler
 {
     private static List<Routine> _waiting = [];
     private static List<Routine> _stepping = [];
+    private static List<Routine> _resumedInStep = [];
 
     /// <summary>Resumes in the routine step of the next frame.</summary>
     public static void WaitFrame(Routine routine)
@@ -13,31 +14,42 @@ internal static class RoutineScheduler
         _waiting.Add(routine);
     }
 
-    /// <summary>Resumes at the next routine step that begins, this frame's when it has not run yet.</summary>
+    /// <summary>
+    /// Resumes a routine whose operation finished: within the routine step that is running, when another routine's
+    /// step finished it, else at the next routine step that begins, this frame's when it has not run yet.
+    /// </summary>
     public static void Resume(Routine routine)
     {
-        routine.ResumeFrame = FrameClock.InRoutineStep ? FrameClock.FrameCount + 1 : FrameClock.FrameCount;
-        _waiting.Add(routine);
+        routine.ResumeFrame = FrameClock.FrameCount;
+        (FrameClock.InRoutineStep ? _resumedInStep : _waiting).Add(routine);
     }
 
-    /// <summary>Steps every routine due in the current frame; what they queue meanwhile waits.</summary>
+    /// <summary>
+    /// Steps every routine due in the current frame, then those that these steps resumed, until none is left;
+    /// a routine that waits a frame meanwhile waits for the next one.
+    /// </summary>
     public static void RunDue()
     {
         (_stepping, _waiting) = (_waiting, _stepping);
         var frame = FrameClock.FrameCount;
-        foreach (var routine in _stepping)
+        while (_stepping.Count > 0)
         {
-            if (routine.ResumeFrame <= frame)
-                routine.Step();
-            else
-                _waiting.Add(routine);
+            foreach (var routine in _stepping)
+            {
+                if (routine.ResumeFrame <= frame)
+                    routine.Step();
+                else
+                    _waiting.Add(routine);
+            }
+            _stepping.Clear();
+            (_stepping, _resumedInStep) = (_resumedInStep, _stepping);
         }
-        _stepping.Clear();
     }
 
     public static void Reset()
     {
         _waiting.Clear();
         _stepping.Clear();
+        _resumedInStep.Clear();
     }
 }

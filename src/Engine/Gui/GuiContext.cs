@@ -111,7 +111,7 @@ internal sealed class GuiContext
     public void Box(string text)
     {
         var (block, rect) = Lay(WidgetKind.Box, Skin.Box, text);
-        Fill(rect, BoxFill);
+        Fill(rect, Skin.Box.Fill ?? BoxFill);
         DrawText(block, rect, Skin.Box);
     }
 

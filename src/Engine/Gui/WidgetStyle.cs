@@ -13,4 +13,6 @@ public sealed class WidgetStyle
     public float FixedHeight { get; set; }
     /// <summary>Room between the widget's edge and its text, on every side.</summary>
     public float Padding { get; set; }
+    /// <summary>Colour a box is filled with; none keeps the skin's own.</summary>
+    public GuiColour? Fill { get; set; }
 }

@@ -14,10 +14,10 @@ public sealed class WindowHost : EngineHost
     private static readonly Color Background = new(24, 26, 32, 255);
 
     /// <summary>
-    /// Frames at the start that run without waiting for the display: the boot's first steps each wait for a frame
-    /// boundary, and a handful of frames drawn faster than the display shows them cost nothing to see.
+    /// How long the frames at the start run without waiting for the display: the boot's steps each wait for a frame
+    /// boundary, and frames drawn faster than the display shows them cost nothing to see.
     /// </summary>
-    private const int UnpacedFrames = 8;
+    private static readonly TimeSpan UnpacedStart = TimeSpan.FromSeconds(0.5);
 
     private bool _open;
 
@@ -54,6 +54,7 @@ public sealed class WindowHost : EngineHost
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var frames = 0;
+        var paced = false;
         while (!Frames.HasQuit && !Raylib.WindowShouldClose())
         {
             AppFacts.ScreenWidth = Raylib.GetScreenWidth();
@@ -71,8 +72,11 @@ public sealed class WindowHost : EngineHost
             Raylib.EndDrawing();
             if (last)
                 break;
-            if (frames == UnpacedFrames)
+            if (!paced && clock.Elapsed >= UnpacedStart)
+            {
                 PaceToDisplay();
+                paced = true;
+            }
         }
         if (screenshotPath != null)
             Log.Warning("no screenshot was written: the window closed before the run ended");

@@ -42,9 +42,11 @@ public abstract class Component
     {
         if (Routines == null)
             return;
-        foreach (var routine in Routines)
-            routine.Stop();
+        // Who waits for a routine hears of its end at once and may start another meanwhile.
+        var stopping = Routines.ToArray();
         Routines.Clear();
+        foreach (var routine in stopping)
+            routine.Stop();
     }
 
     /// <summary>Destroys this component alone; its object stays.</summary>
