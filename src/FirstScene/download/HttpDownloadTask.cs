@@ -142,14 +142,10 @@ public class HttpDownloadTask
             ThreadStarter.Start("join " + localPath, Join);
             return;
         }
+        // Off the main thread: without a digest from the part the check reads the file, and a file that fails it is
+        // deleted; either would hold the frame for as long as it takes.
         var digest = request.Digest;
-        if (digest == null && !string.IsNullOrEmpty(hash))
-        {
-            // Reading the file here would hold the frame for as long as hashing it takes.
-            ThreadStarter.Start("digest " + localPath, () => FinishSinglePart(null));
-            return;
-        }
-        FinishSinglePart(digest);
+        ThreadStarter.Start("digest " + localPath, () => FinishSinglePart(digest));
     }
 
     /// <summary>Ends a one-part task with its digest check, against <paramref name="digest"/> or else the file; a target that fails it is deleted in every build.</summary>
