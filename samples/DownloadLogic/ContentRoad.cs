@@ -1,5 +1,4 @@
 using System.Collections;
-using Engine.Catalog;
 using Engine.Diagnostics;
 using Engine.Frames;
 using Engine.Web;
@@ -14,17 +13,10 @@ namespace DownloadLogic;
 internal sealed class ContentRoad(UpdateProgress screen, string host)
 {
     /// <summary>
-    /// Runs the road, then keeps the game on content that is all here. The manager sets up while the white list is
-    /// fetched; the version check, whose list may enable a line for listed devices only, waits for <paramref name="whiteList"/>.
+    /// Runs the road. The manager sets up while the white list is fetched; the version check, whose list may enable a
+    /// line for listed devices only, waits for <paramref name="whiteList"/>.
     /// </summary>
     public IEnumerator Run(PendingOperation whiteList)
-    {
-        yield return Update(whiteList);
-        // Content that did not all arrive, now or at an earlier start, gives way to the last content that did.
-        yield return ContentCatalogs.SettleContent();
-    }
-
-    private IEnumerator Update(PendingOperation whiteList)
     {
         var init = new PendingResult<bool>();
         HotFixAddressableManager.init(host, VersionEx.version_number, init.Complete);

@@ -31,6 +31,9 @@ public sealed class UpdateProgress : Component
     {
         // A road that ends on an error is logged by its routine; the game starts all the same.
         yield return StartRoutine(Roads());
+        // Content that did not all arrive, now or at an earlier start, gives way to the last content that did; this
+        // holds without a server address too.
+        yield return ContentCatalogs.SettleContent();
         StartGame(done);
     }
 

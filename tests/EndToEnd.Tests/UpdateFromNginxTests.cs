@@ -93,7 +93,7 @@ public sealed class UpdateFromNginxTests : IDisposable
             "download logic: code version check failed: ConnectionError; the game starts with what it has",
             "download logic: content version check failed: ConnectionError; the game starts with what it has",
         ], Failures(run).Order(StringComparer.Ordinal));
-        Assert.Single(run.Entries("Warning"), e => e.StartsWith("white list ", StringComparison.Ordinal) && e.Contains("cannot be had: ConnectionError", StringComparison.Ordinal));
+        Assert.Single(run.Entries("Info"), e => e.StartsWith("white list ", StringComparison.Ordinal) && e.Contains("cannot be had: ConnectionError", StringComparison.Ordinal));
         Assert.Empty(_app.CachedFiles());
     }
 

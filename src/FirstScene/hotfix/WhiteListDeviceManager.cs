@@ -77,9 +77,8 @@ public static class WhiteListDeviceManager
         }
         else
         {
-            // The answer cannot tell "not listed" from "no list"; the log can.
-            Log.Warning("white list " + request.Url + " cannot be had: " + request.Result
-                + (request.Error is { } error ? " (" + error + ")" : "") + "; the device counts as not listed");
+            // The answer cannot tell "not listed" from "no list"; the log can. The request's own warning says what happened.
+            Log.Info("white list " + request.Url + " cannot be had: " + request.Result + "; the device counts as not listed");
         }
         callback?.Invoke(_isWhiteListDevice);
     }

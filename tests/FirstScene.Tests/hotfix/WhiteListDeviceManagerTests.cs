@@ -91,9 +91,11 @@ public sealed class WhiteListDeviceManagerTests : IDisposable
     {
         Assert.False(Check("dev-1"));
         Assert.Equal(WhiteListDeviceManager.Status.finish, WhiteListDeviceManager.GetStatus());
-        var warning = Assert.Single(_log.Entries, e => e.Type == LogType.Warning && e.Message.StartsWith("white list ", StringComparison.Ordinal)).Message;
-        Assert.StartsWith("white list " + _server.BaseUrl + "/white_list.txt?a=", warning);
-        Assert.Contains("ProtocolError", warning);
+        var warning = Assert.Single(_log.Entries, e => e.Type == LogType.Warning).Message;
+        Assert.StartsWith("HTTP 404 from " + _server.BaseUrl + "/white_list.txt?a=", warning);
+        var note = Assert.Single(_log.Entries, e => e.Type == LogType.Info && e.Message.StartsWith("white list ", StringComparison.Ordinal)).Message;
+        Assert.StartsWith("white list " + _server.BaseUrl + "/white_list.txt?a=", note);
+        Assert.EndsWith(" cannot be had: ProtocolError; the device counts as not listed", note);
         _server.Serve("/white_list.txt", "dev-1 true");
         bool? again = null;
 
