@@ -56,6 +56,7 @@ public sealed class BootOutcomeTests : IDisposable
             "test HotFixCodeManager.LoadBundle",
             "load code success 1",
             "download logic: update server " + _app.WebServerUrl,
+            run.Entries("Info").Single(e => e.StartsWith("white list ", StringComparison.Ordinal)),
             run.Entries("Info").Single(e => e.StartsWith("download logic: device ", StringComparison.Ordinal)),
             "load code bundle success 2",
             Report(true, true),
