@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Net;
 using System.Net.Sockets;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 using Engine.Catalog;
 using Engine.Content;
 using Engine.Modules;
@@ -10,7 +12,7 @@ using first_scene_common.framework_hotfix;
 namespace Player;
 
 /// <summary>
-/// Runs the code paths the boot uses first (JSON records, catalogs, content bundles, digests, the module list) once on a
+/// Runs the code paths the boot uses first (JSON records, catalogs, content bundles, digests, module images) once on a
 /// background thread, and web requests to sockets of its own on a second, so that their first-use costs are paid while
 /// the main thread reads the command line and opens the window. The precompiled images hold the rest: compiling their
 /// methods here as well would only take the JIT's locks from the main thread.
@@ -38,6 +40,12 @@ internal static class StartupWarmUp
         var bundle = ContentBundle.LoadFromBytes(ContentBundleWriter.ToBytes([new("a", [1])]));
         _ = MD5Hash.GetMD5Hash(bundle?.LoadAsset("a")?.Bytes ?? []);
         _ = ModuleLoader.InLoadOrder();
+        // The image reader the module loader names a hot module with, on this module's own file.
+        if (typeof(StartupWarmUp).Assembly.Location is { Length: > 0 } module)
+        {
+            using var image = new PEReader(File.OpenRead(module));
+            _ = image.HasMetadata && image.GetMetadataReader().IsAssembly;
+        }
     }
 
     private static void ReadBack<T>() where T : new() => _ = JsonText.Read<T>(JsonText.Write(new T()));
@@ -48,31 +56,52 @@ internal static class StartupWarmUp
     /// </summary>
     private static void WarmUpWebRequests()
     {
-        using var bound = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-        using var client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None });
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
+        using var client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
+        {
+            Timeout = TimeSpan.FromSeconds(5),
+        };
         try
         {
-            var answer = AnswerOnceAsync(listener, bound.Token);
-            using (var response = client.GetAsync(UrlOf(listener.LocalEndpoint), bound.Token).GetAwaiter().GetResult())
-                _ = response.Content.ReadAsByteArrayAsync(bound.Token).GetAwaiter().GetResult();
-            answer.GetAwaiter().GetResult();
+            RequestRefused(client);
+            RequestAnswered(client);
         }
-        finally
+        catch (Exception e) when (e is HttpRequestException or SocketException or TaskCanceledException)
         {
-            listener.Stop();
+            // Where loopback cannot be had there is nothing to warm; the boot's own requests say what they meet.
         }
+    }
 
+    private static void RequestRefused(HttpClient client)
+    {
         // Bound and not listening, so its port stays this process's own and every connection to it is refused.
         using var refusing = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         refusing.Bind(new IPEndPoint(IPAddress.Loopback, 0));
         try
         {
-            client.GetAsync(UrlOf(refusing.LocalEndPoint!), bound.Token).GetAwaiter().GetResult().Dispose();
+            client.GetAsync(UrlOf(refusing.LocalEndPoint!)).GetAwaiter().GetResult().Dispose();
         }
         catch (HttpRequestException)
         {
+            // Refused, as meant.
+        }
+    }
+
+    private static void RequestAnswered(HttpClient client)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        _ = AnswerOnceAsync(listener, stop.Token);
+        try
+        {
+            using var response = client.GetAsync(UrlOf(listener.LocalEndpoint)).GetAwaiter().GetResult();
+            _ = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        }
+        finally
+        {
+            // Cancelled before the listener stops, so an answer still waiting ends as cancelled, not as a failure.
+            stop.Cancel();
+            listener.Stop();
         }
     }
 
