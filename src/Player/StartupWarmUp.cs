@@ -12,20 +12,23 @@ using first_scene_common.framework_hotfix;
 namespace Player;
 
 /// <summary>
-/// Runs the code paths the boot uses first (JSON records, catalogs, content bundles, digests, module images) once on a
-/// background thread, and web requests to sockets of its own on a second, so that their first-use costs are paid while
-/// the main thread reads the command line and opens the window. The precompiled images hold the rest: compiling their
-/// methods here as well would only take the JIT's locks from the main thread.
+/// Runs the code paths the boot uses first once, on background threads: the JSON records, the catalog, content bundles
+/// with their digests and module images, and web requests to sockets of its own; so that their first-use costs are
+/// paid while the main thread reads the command line and opens the window. The precompiled images hold the rest:
+/// compiling their methods here as well would only take the JIT's locks from the main thread.
 /// </summary>
 internal static class StartupWarmUp
 {
     public static void Begin()
     {
-        ThreadStarter.Start("startup warm-up", Run, ThreadPriority.BelowNormal);
+        // One thread each, so that the slowest first use, not their sum, sets when the warm-up is done.
+        ThreadStarter.Start("record warm-up", ReadRecords, ThreadPriority.BelowNormal);
+        ThreadStarter.Start("catalog warm-up", ReadCatalog, ThreadPriority.BelowNormal);
+        ThreadStarter.Start("bundle warm-up", ReadBundles, ThreadPriority.BelowNormal);
         ThreadStarter.Start("web request warm-up", WarmUpWebRequests, ThreadPriority.BelowNormal);
     }
 
-    private static void Run()
+    private static void ReadRecords()
     {
         // Through the reader the records are read with; a record written whole and read back sets each of its fields,
         // and the reader makes a setter per field on first use.
@@ -36,15 +39,28 @@ internal static class StartupWarmUp
         ReadBack<HotFixCodeInfo>();
         ReadBack<BaseFirstScene.LoadDllConfig>();
         _ = JsonText.Read<List<Newtonsoft.Json.Linq.JToken?>>("[\"a.bundle\"]");
+    }
+
+    private static void ReadCatalog()
+    {
         _ = CatalogFile.Parse(new CatalogFile { RemoteCatalog = "a", Bundles = [new("a", 1, new string('0', 32), ["a"])] }.ToBytes(), "the start-up warm-up");
+        // The shape of query the catalog check lists its hashes with on the main thread: its generic code is made on first use.
+        _ = new List<string> { "a" }.Where(s => s.Length > 0).Select(s => (s, s, s)).ToList();
+    }
+
+    private static void ReadBundles()
+    {
         var bundle = ContentBundle.LoadFromBytes(ContentBundleWriter.ToBytes([new("a", [1])]));
         _ = MD5Hash.GetMD5Hash(bundle?.LoadAsset("a")?.Bytes ?? []);
         _ = ModuleLoader.InLoadOrder();
-        // The image reader the module loader names a hot module with, on this module's own file.
         if (typeof(StartupWarmUp).Assembly.Location is { Length: > 0 } module)
         {
+            // The image reader the module loader names a hot module with; then a file that is no bundle, read as the
+            // boot reads its records: tried as a bundle first, then read whole.
             using var image = new PEReader(File.OpenRead(module));
             _ = image.HasMetadata && image.GetMetadataReader().IsAssembly;
+            _ = ContentBundle.LoadFromFile(module);
+            _ = File.ReadAllBytesAsync(module).GetAwaiter().GetResult();
         }
     }
 
