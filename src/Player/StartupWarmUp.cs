@@ -1,9 +1,10 @@
 using System.Collections;
-using System.Reflection;
-using System.Runtime.CompilerServices;
+using System.Net;
+using System.Net.Sockets;
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
 using Engine.Catalog;
 using Engine.Content;
-using Engine.Hosting;
 using Engine.Modules;
 using Engine.Threading;
 using first_scene_common.framework_hotfix;
@@ -11,90 +12,122 @@ using first_scene_common.framework_hotfix;
 namespace Player;
 
 /// <summary>
-/// Runs the code paths the boot uses first (JSON records, catalogs, content bundles, digests, the module list) once on a
-/// background thread, compiles the methods of the engine and the boot on a second and the command-line parser's on a
-/// third, and sends a web request that goes nowhere on a fourth, so that all of it is done while the main thread reads
-/// the command line and opens the window.
+/// Runs the code paths the boot uses first once, on background threads: the JSON records, the catalog, content bundles
+/// with their digests and module images, and web requests to sockets of its own; so that their first-use costs are
+/// paid while the main thread reads the command line and opens the window. The precompiled images hold the rest:
+/// compiling their methods here as well would only take the JIT's locks from the main thread.
 /// </summary>
 internal static class StartupWarmUp
 {
-    /// <summary>
-    /// Namespaces of the engine whose code the main thread runs from the window's host to the game's start, in the
-    /// order it needs them; compiling a method runs none of it.
-    /// </summary>
-    private static readonly string[] EngineNamespaces =
-        ["Engine.Hosting", "Engine.Frames", "Engine.Scenes", "Engine.Diagnostics", "Engine.Threading", "Engine.Gui", "Engine.Web", "Engine.Catalog"];
-
     public static void Begin()
     {
-        ThreadStarter.Start("startup warm-up", Run, ThreadPriority.BelowNormal);
-        ThreadStarter.Start("startup compile", CompileBootPaths, ThreadPriority.BelowNormal);
-        ThreadStarter.Start("command line compile", CompileParser, ThreadPriority.Normal);
+        // One thread each, so that the slowest first use, not their sum, sets when the warm-up is done.
+        ThreadStarter.Start("record warm-up", ReadRecords, ThreadPriority.BelowNormal);
+        ThreadStarter.Start("catalog warm-up", ReadCatalog, ThreadPriority.BelowNormal);
+        ThreadStarter.Start("bundle warm-up", ReadBundles, ThreadPriority.BelowNormal);
         ThreadStarter.Start("web request warm-up", WarmUpWebRequests, ThreadPriority.BelowNormal);
     }
 
-    private static void CompileBootPaths()
+    private static void ReadRecords()
     {
-        var engine = typeof(WindowHost).Assembly.GetTypes();
-        foreach (var space in EngineNamespaces)
-            Compile(engine.Where(t => t.Namespace == space));
-        Compile(typeof(FirstScene).Assembly.GetTypes());
-    }
-
-    /// <summary>The command-line parser's parse and results, compiled while the main thread still builds the options.</summary>
-    private static void CompileParser()
-    {
-        var types = typeof(System.CommandLine.ParseResult).Assembly.GetTypes();
-        Compile(types.Where(t => t.Namespace == "System.CommandLine.Parsing"));
-        Compile(types.Where(t => t.Namespace == "System.CommandLine"));
-    }
-
-    private static void Compile(IEnumerable<Type> types)
-    {
-        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var type in types)
-        {
-            if (type.ContainsGenericParameters)
-                continue;
-            foreach (var method in type.GetMethods(declared).Concat<MethodBase>(type.GetConstructors(declared)))
-            {
-                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null)
-                    continue;
-                RuntimeHelpers.PrepareMethod(method.MethodHandle);
-            }
-        }
-    }
-
-    private static void Run()
-    {
-        // Through the reader the records are read with, and with fields of each kind the packaged records hold.
+        // Through the reader the records are read with; a record written whole and read back sets each of its fields,
+        // and the reader makes a setter per field on first use.
         _ = JsonText.Read<AppInfo>("{\"app_name\":\"a\"}");
         _ = JsonText.Read<Hashtable>("{\"url\":\"a\"}");
-        _ = JsonText.Read<VersionInfo>("{\"compile_type\":\"dev\",\"version\":\"1\",\"build_number\":1,\"timestamp\":1}");
-        _ = JsonText.Read<SwitchConfigInfo>("{\"isEnableHotFix\":true,\"assetbundleMode\":\"addressable\"}");
-        _ = JsonText.Read<HotFixCodeInfo>("{\"version\":1,\"hotfixDllNames\":[\"a.dll\"]}");
-        _ = JsonText.Read<BaseFirstScene.LoadDllConfig>("{\"downloadLogicDllNames\":[\"a.dll\"]}");
+        ReadBack<VersionInfo>();
+        ReadBack<SwitchConfigInfo>();
+        ReadBack<HotFixCodeInfo>();
+        ReadBack<BaseFirstScene.LoadDllConfig>();
         _ = JsonText.Read<List<Newtonsoft.Json.Linq.JToken?>>("[\"a.bundle\"]");
-        _ = CatalogFile.Parse(new CatalogFile { Bundles = [new("a", 1, new string('0', 32), ["a"])] }.ToBytes(), "the start-up warm-up");
+    }
+
+    private static void ReadCatalog()
+    {
+        _ = CatalogFile.Parse(new CatalogFile { RemoteCatalog = "a", Bundles = [new("a", 1, new string('0', 32), ["a"])] }.ToBytes(), "the start-up warm-up");
+        // The shape of query the catalog check lists its hashes with on the main thread: its generic code is made on first use.
+        _ = new List<string> { "a" }.Where(s => s.Length > 0).Select(s => (s, s, s)).ToList();
+    }
+
+    private static void ReadBundles()
+    {
         var bundle = ContentBundle.LoadFromBytes(ContentBundleWriter.ToBytes([new("a", [1])]));
         _ = MD5Hash.GetMD5Hash(bundle?.LoadAsset("a")?.Bytes ?? []);
         _ = ModuleLoader.InLoadOrder();
+        if (typeof(StartupWarmUp).Assembly.Location is { Length: > 0 } module)
+        {
+            // The image reader the module loader names a hot module with; then a file that is no bundle, read as the
+            // boot reads its records: tried as a bundle first, then read whole.
+            using var image = new PEReader(File.OpenRead(module));
+            _ = image.HasMetadata && image.GetMetadataReader().IsAssembly;
+            _ = ContentBundle.LoadFromFile(module);
+            _ = File.ReadAllBytesAsync(module).GetAwaiter().GetResult();
+        }
     }
 
+    private static void ReadBack<T>() where T : new() => _ = JsonText.Read<T>(JsonText.Write(new T()));
+
     /// <summary>
-    /// The first web request of a process costs tens of milliseconds before it connects; a request that its own
-    /// handler ends at the connection pays that here, touching no network.
+    /// The first web request of a process costs tens of milliseconds on its way through the HTTP stack, answered or
+    /// refused; this pays both with requests to sockets of its own on 127.0.0.1: one that answers, one that refuses.
     /// </summary>
     private static void WarmUpWebRequests()
     {
-        using var handler = new SocketsHttpHandler { ConnectCallback = (_, _) => throw new IOException("no connection in the warm-up") };
-        using var client = new HttpClient(handler);
+        using var client = new HttpClient(new SocketsHttpHandler { AutomaticDecompression = DecompressionMethods.None })
+        {
+            Timeout = TimeSpan.FromSeconds(5),
+        };
         try
         {
-            client.GetAsync(new Uri("http://127.0.0.1/")).GetAwaiter().GetResult().Dispose();
+            RequestRefused(client);
+            RequestAnswered(client);
+        }
+        catch (Exception e) when (e is HttpRequestException or SocketException or TaskCanceledException)
+        {
+            // Where loopback cannot be had there is nothing to warm; the boot's own requests say what they meet.
+        }
+    }
+
+    private static void RequestRefused(HttpClient client)
+    {
+        // Bound and not listening, so its port stays this process's own and every connection to it is refused.
+        using var refusing = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        refusing.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        try
+        {
+            client.GetAsync(UrlOf(refusing.LocalEndPoint!)).GetAwaiter().GetResult().Dispose();
         }
         catch (HttpRequestException)
         {
+            // Refused, as meant.
         }
     }
+
+    private static void RequestAnswered(HttpClient client)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        using var stop = new CancellationTokenSource();
+        _ = AnswerOnceAsync(listener, stop.Token);
+        try
+        {
+            using var response = client.GetAsync(UrlOf(listener.LocalEndpoint)).GetAwaiter().GetResult();
+            _ = response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult();
+        }
+        finally
+        {
+            // Cancelled before the listener stops, so an answer still waiting ends as cancelled, not as a failure.
+            stop.Cancel();
+            listener.Stop();
+        }
+    }
+
+    private static async Task AnswerOnceAsync(TcpListener listener, CancellationToken cancel)
+    {
+        using var peer = await listener.AcceptSocketAsync(cancel);
+        var request = new byte[4096];
+        _ = await peer.ReceiveAsync(request, cancel);
+        _ = await peer.SendAsync("HTTP/1.1 200 OK\r\nContent-Length: 2\r\nConnection: close\r\n\r\nok"u8.ToArray(), cancel);
+    }
+
+    private static Uri UrlOf(EndPoint endPoint) => new("http://" + endPoint + "/");
 }
