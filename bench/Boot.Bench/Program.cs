@@ -61,6 +61,12 @@ public static class Program
             }
             return met ? 0 : 1;
         }
+        catch (InvalidOperationException e)
+        {
+            // A run that cannot start (no display, say) says why in one line, not with a stack trace.
+            Console.Error.WriteLine("boot bench: " + e.Message.TrimEnd());
+            return 2;
+        }
         finally
         {
             if (Directory.Exists(root))

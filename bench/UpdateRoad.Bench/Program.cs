@@ -23,6 +23,11 @@ public static class Program
     public static int Main(string[] args)
     {
         var runs = args.Length > 0 && int.TryParse(args[0], out var n) && n > 0 ? n : 10;
+        if (MissingTool() is { } missing)
+        {
+            Console.Error.WriteLine("update road bench: " + missing);
+            return 2;
+        }
         using var work = new TempFolder("update-road-bench");
         var install = new PlayerInstall(work["resources"]);
         Directory.CreateDirectory(work["inputs"]);
@@ -68,5 +73,19 @@ public static class Program
         string[] paths = [.. nginx.Requests().Select(r => r.Request).Where(r => r.StartsWith("GET ", StringComparison.Ordinal)).Select(r => r[4..]).Distinct()];
         var anchor = CurlAnchor.Run(nginx.BaseUrl, paths, work["anchor"]);
         return (start, anchor, paths);
+    }
+
+    /// <summary>What the bench needs and this machine lacks, in one line; none when nginx, curl and md5sum are all here.</summary>
+    private static string? MissingTool()
+    {
+        if (NginxServer.Find() == null)
+            return NginxFactAttribute.Install;
+        var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator);
+        foreach (var tool in new[] { "curl", "md5sum" })
+        {
+            if (!path.Any(folder => folder.Length > 0 && File.Exists(Path.Combine(folder, tool))))
+                return "needs " + tool + " on PATH for the anchor";
+        }
+        return null;
     }
 }
