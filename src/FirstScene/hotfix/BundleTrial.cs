@@ -52,7 +52,12 @@ internal sealed class BundleTrial(string root)
         Write(name, tried + tries.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void TookOver(string name) => Write(name, took_over);
+    /// <summary>Marks <paramref name="name"/> as having reached the game; a mark already there is not written again at every start.</summary>
+    public void TookOver(string name)
+    {
+        if (Read() is not { TookOver: true } record || record.Name != name)
+            Write(name, took_over);
+    }
 
     /// <summary>Remembers <paramref name="name"/> as refused and ends its trial.</summary>
     public void Refuse(string name)
